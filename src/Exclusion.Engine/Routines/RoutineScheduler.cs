@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Exclusion.Engine;
+
+/// <summary>
+/// Runs the routines of every component: each frame, after the per-frame callbacks, every routine
+/// whose wait is over runs to its next wait. Routines started during that pass first resume next frame.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    internal long FixedSteps;
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count { get; private set; }
+
+    public Routine Start(Component owner, IEnumerator body, string? name = null)
+    {
+        var r = new Routine(owner, body, name);
+        if (!owner.IsActiveAndEnabled && !(owner.SceneObject.ActiveInHierarchy && !owner.Destroyed))
+        {
+            _world.Log.Error($"Routine {name ?? body.GetType().Name} of {owner.GetType().Name} on '{owner.SceneObject.Path}' was not started: the object is inactive.");
+            r.IsDone = true;
+            return r;
+        }
+        (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
+        _routines.Add(r);
+        Count++;
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        Finish(r);
+    }
+
+    public void StopByName(Component owner, string name)
+    {
+        var list = owner.OwnedRoutines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].Name == name) Finish(list[i]);
+    }
+
+    public void StopAllOwnedBy(Component owner)
+    {
+        var list = owner.OwnedRoutines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Finish(list[i]);
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        if (owner.OwnedRoutines == null) return false;
+        foreach (var r in owner.OwnedRoutines) if (r.Name == name && !r.IsDone) return true;
+        return false;
+    }
+
+    private void Finish(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.WaitTarget = null;
+        r.Owner.OwnedRoutines?.Remove(r);
+        Count--;
+        (r.Body as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Called once per frame by the frame loop.</summary>
+    internal void Tick()
+    {
+        var n = _routines.Count;
+        var time = _world.Time;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || !IsReady(r, time)) continue;
+            Step(r);
+        }
+        // Close the gaps left by finished routines, keeping the start order.
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) _routines[w++] = r;
+        }
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private bool IsReady(Routine r, GameTime time) => r.Kind switch
+    {
+        Routine.WaitKind.NextFrame => true,
+        Routine.WaitKind.GameTime => time.Time >= r.WakeAt,
+        Routine.WaitKind.RealTime => time.RealTime >= r.WakeAt,
+        Routine.WaitKind.Until => SafeCondition(r, ((WaitUntil)r.WaitTarget!).Condition, expect: true),
+        Routine.WaitKind.While => SafeCondition(r, ((WaitWhile)r.WaitTarget!).Condition, expect: false),
+        Routine.WaitKind.Routine => ((Routine)r.WaitTarget!).IsDone,
+        Routine.WaitKind.Async => ((IAsyncOperation)r.WaitTarget!).IsDone,
+        Routine.WaitKind.FixedStep => FixedSteps > r.FixedStepMark,
+        _ => true,
+    };
+
+    private bool SafeCondition(Routine r, Func<bool> condition, bool expect)
+    {
+        try { return condition() == expect; }
+        catch (Exception e)
+        {
+            _world.LogCallbackError(r.Owner, $"routine {r.Name ?? "(unnamed)"} wait condition", e);
+            Finish(r);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            _world.LogCallbackError(r.Owner, $"routine {r.Name ?? r.Body.GetType().Name}", e);
+            Finish(r);
+            return;
+        }
+        if (r.IsDone) return; // the routine stopped itself
+        if (!more) { Finish(r); return; }
+
+        var time = _world.Time;
+        r.WaitTarget = null;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame; break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.GameTime; r.WakeAt = time.Time + s.Seconds; break;
+            case WaitRealSeconds s:
+                r.Kind = Routine.WaitKind.RealTime; r.WakeAt = time.RealTime + s.Seconds; break;
+            case WaitUntil u:
+                r.Kind = Routine.WaitKind.Until; r.WaitTarget = u; break;
+            case WaitWhile wh:
+                r.Kind = Routine.WaitKind.While; r.WaitTarget = wh; break;
+            case WaitFixedStep:
+                r.Kind = Routine.WaitKind.FixedStep; r.FixedStepMark = FixedSteps; break;
+            case Routine other:
+                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = other; break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = Start(r.Owner, nested, r.Name); break;
+            case IAsyncOperation op:
+                r.Kind = Routine.WaitKind.Async; r.WaitTarget = op; break;
+            case float f:
+                r.Kind = Routine.WaitKind.GameTime; r.WakeAt = time.Time + f; break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame; break;
+        }
+    }
+}
