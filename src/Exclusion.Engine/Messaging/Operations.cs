@@ -26,6 +26,41 @@ public static class Operations
         return (Action<Component>)make.Invoke(null, new object[] { m })!;
     });
 
+    private static readonly ConcurrentDictionary<(Type, string, Type?), Action<Component, object?>?> OneArg = new();
+
+    /// <summary>Whether a component class is the one a scene names (by class name or full name).</summary>
+    public static bool TypeMatches(Type t, string name)
+    {
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+            if (x.Name == name || x.FullName == name) return true;
+        return false;
+    }
+
+    /// <summary>A public operation with one parameter that accepts <paramref name="argType"/> (any, when null).</summary>
+    public static Action<Component, object?>? ResolveWithArg(Type type, string name, Type? argType) => OneArg.GetOrAdd((type, name, argType), static key =>
+    {
+        var (t, n, a) = key;
+        if (!IsProjectType(t)) return null;
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != n || m.ContainsGenericParameters) continue;
+            var ps = m.GetParameters();
+            if (ps.Length != 1) continue;
+            var pt = ps[0].ParameterType;
+            if (a != null && !pt.IsAssignableFrom(a) && !IsNumericWidening(a, pt)) continue;
+            if (a == null && pt.IsValueType && Nullable.GetUnderlyingType(pt) == null) continue;
+            return (c, arg) => m.Invoke(c, new[] { ConvertArg(arg, pt) });
+        }
+        return null;
+    });
+
+    private static bool IsNumericWidening(Type from, Type to) =>
+        (from == typeof(int) || from == typeof(float) || from == typeof(double) || from == typeof(long)) &&
+        (to == typeof(int) || to == typeof(float) || to == typeof(double) || to == typeof(long));
+
+    private static object? ConvertArg(object? arg, Type to) =>
+        arg == null || to.IsInstanceOfType(arg) ? arg : Convert.ChangeType(arg, to, System.Globalization.CultureInfo.InvariantCulture);
+
     private static Action<Component> MakeNoArg<T>(MethodInfo m) where T : Component
     {
         if (m.ReturnType == typeof(void))
@@ -37,3 +72,4 @@ public static class Operations
         return c => m.Invoke(c, null);
     }
 }
+
