@@ -34,6 +34,11 @@ public sealed class InputState
     public bool PointerHeld => _held[(int)Key.Mouse0];
     public bool PointerPressed => _pressed[(int)Key.Mouse0];
     public bool PointerReleased => _released[(int)Key.Mouse0];
+    /// <summary>
+    /// Set by the first pointer handler that takes this frame's press or release (the UI before the
+    /// world), so a tap on a button does not also tap the object behind it. Cleared every frame.
+    /// </summary>
+    public bool PointerConsumed { get; set; }
     /// <summary>Set by the host when the pointer is captured for mouse look.</summary>
     public bool PointerLocked { get; set; }
 
@@ -56,6 +61,7 @@ public sealed class InputState
     internal void Latch()
     {
         AnyKeyPressed = false;
+        PointerConsumed = false;
         for (int i = 0; i < KeyCount; i++)
         {
             var was = _held[i];
