@@ -80,8 +80,10 @@ public static class EulerMath
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // atan2 of the relative rotation stays accurate for tiny angles, where acos(dot) does not.
+        var d = Quaternion.Inverse(a) * b;
+        var v = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Unsigned angle in degrees between two directions.</summary>
