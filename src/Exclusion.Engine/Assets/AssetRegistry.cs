@@ -63,6 +63,7 @@ public sealed class AssetRegistry
             catch (Exception e) { throw new AssetException($"{kind}:{name} could not be loaded: {e.Message}", e); }
             if (asset == null) throw new AssetException($"no {kind} named '{name}'");
             _cache[(kind, name)] = asset;
+            ObjectCloner.MarkShared(asset);
             return asset;
         }
         finally { _loading.Remove((kind, name)); }

@@ -22,13 +22,25 @@ public static class ObjectCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Shared = new();
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// Marks an object that every user shares by reference (a loaded clip, sound or material):
+    /// spawned copies point at the same one instead of copying it.
+    /// </summary>
+    public static void MarkShared(object asset)
+    {
+        if (!asset.GetType().IsValueType) Shared.AddOrUpdate(asset, asset);
+    }
+
     public static SceneObject Clone(SceneObject template)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, map);
-        object? Remap(object? v) => v != null && map.TryGetValue(v, out var m) ? m : v;
-        foreach (var (from, to) in map)
-            if (from is Component fc) CopyFields(fc, (Component)to, Remap);
+        var objects = map.Where(kv => kv.Key is Component).ToList();
+        foreach (var (from, to) in objects) CopyFields((Component)from, (Component)to, map);
         return copy;
     }
 
@@ -58,39 +70,70 @@ public static class ObjectCloner
         return dst;
     }
 
-    private static void CopyFields(Component from, Component to, Func<object?, object?> remap)
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
         foreach (var f in AuthoredFields(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), remap));
+            f.SetValue(to, CopyValue(f.GetValue(from), map));
     }
 
-    private static object? CopyValue(object? v, Func<object?, object?> remap)
+    /// <summary>
+    /// Copies one authored value for a spawned copy: references into the copied tree are redirected,
+    /// lists, arrays and the project's own plain data (curves, waypoint lists, settings records)
+    /// are copied so copies never share them, and shared assets and outside types stay shared.
+    /// </summary>
+    private static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         switch (v)
         {
             case null: return null;
-            case SceneObject or Component or Transform: return remap(v);
-            case ICloneOnSpawn c: return c.CloneForSpawn(remap);
             case string: return v;
-            case Array a when IsReferenceElement(a.GetType().GetElementType()!):
-            {
-                var copy = (Array)a.Clone();
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), remap), i);
-                return copy;
-            }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && IsReferenceElement(v.GetType().GetGenericArguments()[0]):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, remap));
-                return copy;
-            }
-            default: return v;
+            case SceneObject or Component or Transform: return map.TryGetValue(v, out var m) ? m : v;
+            case ICloneOnSpawn c: return c.CloneForSpawn(x => x != null && map.TryGetValue(x, out var mx) ? mx : x);
         }
+        var type = v.GetType();
+        if (type.IsPrimitive || type.IsEnum) return v;
+        if (Shared.TryGetValue(v, out _)) return v;
+        if (!type.IsValueType && map.TryGetValue(v, out var done)) return done;
+
+        if (v is Array a)
+        {
+            var copy = (Array)a.Clone();
+            map[v] = copy;
+            if (!IsPlainValue(type.GetElementType()!))
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)v;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            map[v] = copy;
+            var plain = IsPlainValue(type.GetGenericArguments()[0]);
+            foreach (var item in list) copy.Add(plain ? item : CopyValue(item, map));
+            return copy;
+        }
+        if (!IsProjectData(type)) return v;
+
+        // The project's own plain data: a member-wise copy whose fields are copied in turn.
+        var clone = MemberwiseCloneMethod.Invoke(v, null)!;
+        if (!type.IsValueType) map[v] = clone;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.IsInitOnly && type.IsValueType) continue;
+            var fv = f.GetValue(clone);
+            if (fv == null || fv is string || fv.GetType().IsPrimitive || fv.GetType().IsEnum) continue;
+            f.SetValue(clone, CopyValue(fv, map));
+        }
+        return clone;
     }
 
-    private static bool IsReferenceElement(Type t) =>
-        typeof(SceneObject) == t || typeof(Transform) == t || typeof(Component).IsAssignableFrom(t) || typeof(ICloneOnSpawn).IsAssignableFrom(t);
+    private static bool IsPlainValue(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
+        (t.IsValueType && (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false));
+
+    private static bool IsProjectData(Type t) =>
+        !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject) && !typeof(Delegate).IsAssignableFrom(t) &&
+        (t.Assembly.GetName().Name ?? "").StartsWith("Exclusion", StringComparison.Ordinal);
 
     /// <summary>The authored fields of a component class: public instance fields and [Authored] ones, up to Component.</summary>
     public static FieldInfo[] AuthoredFields(Type type)

@@ -204,3 +204,42 @@ public class RandomTests
         for (int i = 0; i < 100; i++) Assert.Equal(a.NextUInt(), b.NextUInt());
     }
 }
+
+public sealed class Waypoint { public Transform? Point; public float Wait; }
+public sealed class Patrol : Component
+{
+    public List<Waypoint> Route = new();
+    public float[] Speeds = { 1, 2 };
+    public List<int> Order = new() { 1, 2 };
+    public Waypoint Shared = new();
+}
+
+public class SpawnDataTests
+{
+    [Fact]
+    public void SpawnedCopiesOwnTheirPlainDataAndRemapReferencesInsideIt()
+    {
+        var w = new World();
+        var template = new SceneObject("Guard");
+        var post = new SceneObject("Post");
+        post.Transform.SetParent(template.Transform);
+        var p = template.AddComponent<Patrol>();
+        p.Route.Add(new Waypoint { Point = post.Transform, Wait = 2 });
+        var asset = new Waypoint { Wait = 9 };
+        ObjectCloner.MarkShared(asset);
+        p.Shared = asset;
+
+        var a = w.Spawn(template).GetComponent<Patrol>()!;
+        var b = w.Spawn(template).GetComponent<Patrol>()!;
+        a.Route[0].Wait = 5;
+        a.Speeds[0] = 10;
+        a.Order.Add(3);
+
+        Assert.Equal(2, b.Route[0].Wait);
+        Assert.Equal(1, b.Speeds[0]);
+        Assert.Equal(2, b.Order.Count);
+        Assert.Equal(2, p.Route[0].Wait);
+        Assert.Same(a.SceneObject.Transform.Find("Post"), a.Route[0].Point);
+        Assert.Same(asset, a.Shared); // loaded assets stay shared
+    }
+}
