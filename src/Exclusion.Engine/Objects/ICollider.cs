@@ -7,11 +7,15 @@ namespace Exclusion.Engine;
 /// </summary>
 public interface ICollider;
 
-/// <summary>A component that reacts when its object's collider is tapped or clicked.</summary>
+/// <summary>A component that reacts when its object is pressed by a script (the playthrough "press" step).</summary>
 public interface ITapHandler
 {
     void OnTap();
 }
+
+// Taps reach the components of the tapped object as the public operations "OnMouseDown" (press),
+// "OnMouseUp" (release) and "OnMouseUpAsButton" (release over the same collider), for UI elements
+// and world objects alike, so a component reacts to either without knowing which it sits on.
 
 public static class Colliders
 {

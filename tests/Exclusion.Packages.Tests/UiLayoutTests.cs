@@ -1,0 +1,117 @@
+using System.Numerics;
+using Exclusion.Engine;
+using Exclusion.Packages.Ui;
+
+namespace Exclusion.Packages.Tests;
+
+public class UiLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]   // the reference aspect
+    [InlineData(2560, 1080)]  // a wide screen
+    [InlineData(1024, 768)]   // a squarer one
+    public void Anchored_elements_keep_their_corners_and_stretch_with_the_window(int width, int height)
+    {
+        var ui = new UiWorld(width, height);
+        var canvas = ui.Canvas();
+        var corner = new SceneObject("PauseButton");
+        var cornerRect = UiWorld.Rect(corner, new(1, 0), new(1, 0), new(1, 0), new(-10, 10), new(100, 50));
+        var bar = new SceneObject("BottomBar");
+        var barRect = UiWorld.Rect(bar, new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(-40, 40));
+        var child = new SceneObject("Gauge");
+        var childRect = UiWorld.Rect(child, new(0, 0), new(0.5f, 1), new(0, 0), Vector2.Zero, Vector2.Zero);
+        ui.World.Add(corner, canvas.Transform);
+        ui.World.Add(bar, canvas.Transform);
+        ui.World.Add(child, bar.Transform);
+        ui.Frame();
+
+        var s = UiCanvas.ScaleFor(width, height, 1280, 720, 0.5f);
+        Assert.Equal(MathF.Sqrt(width / 1280f * (height / 720f)), s, 3);
+        AssertRect(new Rect(width - 110 * s, 10 * s, 100 * s, 50 * s), cornerRect.ScreenRect);
+        AssertRect(new Rect(20 * s, height - 40 * s, width - 40 * s, 40 * s), barRect.ScreenRect);
+        AssertRect(new Rect(20 * s, height - 40 * s, (width - 40 * s) / 2, 40 * s), childRect.ScreenRect);
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 1);
+        Assert.Equal(expected.Y, actual.Y, 1);
+        Assert.Equal(expected.Width, actual.Width, 1);
+        Assert.Equal(expected.Height, actual.Height, 1);
+    }
+
+    [Fact]
+    public void A_panel_slid_by_its_offset_moves_on_screen_and_fades_with_its_alpha()
+    {
+        var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var panel = new SceneObject("OptionsPanel");
+        var rect = UiWorld.Rect(panel, new(0.5f), new(0.5f), new(0.5f), new(-1400, 0), new(400, 300));
+        panel.AddComponent<UiSprite>().color = new Color(0, 0, 1);
+        ui.World.Add(panel, canvas.Transform);
+        ui.Frame();
+        Assert.True(rect.ScreenRect.X + rect.ScreenRect.Width < 0, "the hidden panel sits off screen");
+
+        rect.offset = Vector2.Zero;
+        rect.alpha = 0.5f;
+        ui.Frame();
+        Assert.Equal(440, rect.ScreenRect.X, 1);
+        var fill = Assert.Single(ui.World.Overlay.Commands.ToArray(), c => c.Kind == OverlayCommandKind.FillRect);
+        Assert.Equal(0.5f, fill.Color.A, 3);
+        Assert.Equal(rect.ScreenRect, fill.Rect);
+    }
+
+    [Fact]
+    public void The_canvas_draws_visible_elements_in_hierarchy_order_each_above_the_last()
+    {
+        var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var back = new SceneObject("Back");
+        back.AddComponent<UiRect>().Fill();
+        back.AddComponent<UiSprite>().sprite = "white";
+        var icon = new SceneObject("Radar");
+        UiWorld.Rect(icon, new(0, 0), new(0, 0), new(0, 0), new(10, 10), new(64, 64));
+        icon.AddComponent<UiSprite>().sprite = "radar";
+        var hidden = new SceneObject("Hidden");
+        hidden.AddComponent<UiRect>();
+        hidden.AddComponent<UiLabel>().text = "never drawn";
+        hidden.SetActive(false);
+        var caption = new SceneObject("Caption");
+        caption.AddComponent<UiRect>().Fill();
+        var label = caption.AddComponent<UiLabel>();
+        label.text = "Radiation";
+        label.outline = true;
+        ui.World.Add(back, canvas.Transform);
+        ui.World.Add(icon, back.Transform);
+        ui.World.Add(hidden, canvas.Transform);
+        ui.World.Add(caption, canvas.Transform);
+        ui.Frame();
+
+        var cmds = ui.World.Overlay.Commands.ToArray();
+        Assert.Equal(new[] { OverlayCommandKind.FillRect, OverlayCommandKind.Texture, OverlayCommandKind.Text, OverlayCommandKind.Text }, cmds.Select(c => c.Kind));
+        Assert.Equal("radar", cmds[1].Text);
+        Assert.Equal(Color.Black.WithAlpha(0.8f), cmds[2].Color); // the shadow goes under the text
+        Assert.Equal(Color.White, cmds[3].Color);
+        for (int i = 1; i < cmds.Length; i++) Assert.True(cmds[i].Depth < cmds[i - 1].Depth, "each command draws above the one before");
+        Assert.DoesNotContain(cmds, c => c.Text == "never drawn");
+    }
+
+    [Fact]
+    public void Long_labels_wrap_to_their_width_and_keep_explicit_line_breaks()
+    {
+        var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var obj = new SceneObject("Subtitle");
+        UiWorld.Rect(obj, new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200, 200));
+        var label = obj.AddComponent<UiLabel>();
+        label.fontSize = 20; // about 10 px a glyph: 20 glyphs a line
+        label.text = "the wind carries ash over the checkpoint tonight\nstay inside";
+        ui.World.Add(obj, canvas.Transform);
+        ui.Frame();
+
+        Assert.True(label.Lines.Count >= 4, string.Join("|", label.Lines));
+        Assert.All(label.Lines, l => Assert.True(l.Length * 10 <= 200 || !l.Contains(' '), l));
+        Assert.Equal("stay inside", label.Lines[^1]);
+        Assert.Equal(string.Join(" ", label.Lines), label.text.Replace('\n', ' '));
+    }
+}
