@@ -37,8 +37,8 @@ public static class AnimatedProperties
         ["material.offset"] = "MeshRenderer.material.offset",
         ["light.intensity"] = "Light.intensity",
         ["light.color"] = "Light.color",
-        ["ui.position"] = "UiElement.anchoredPosition",
-        ["ui.opacity"] = "UiElement.opacity",
+        ["ui.position"] = "UiRect.offset",
+        ["ui.opacity"] = "UiRect.alpha",
     };
 
     public static void Register(string property, string componentType, AnimatedSetter setter)
