@@ -1,10 +1,9 @@
+using Exclusion.Hosting;
+
 namespace Exclusion.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Exclusion: the command line is being built.");
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        GameCommand.Run(args, Console.Out, Console.Error, windowed: DesktopApp.Run);
 }

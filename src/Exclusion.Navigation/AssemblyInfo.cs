@@ -1,1 +1,5 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Exclusion.Navigation.Tests")]
+
 namespace Exclusion.Navigation;

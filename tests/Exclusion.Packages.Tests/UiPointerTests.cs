@@ -4,12 +4,12 @@ using Exclusion.Packages.Ui;
 
 namespace Exclusion.Packages.Tests;
 
-/// <summary>A game component on a button that hears taps by name, as world objects hear taps on their colliders.</summary>
-public sealed class TapCounter : Component
+/// <summary>A game component on a button that hears taps as world objects hear taps on their colliders.</summary>
+public sealed class TapCounter : Component, IPointerDown, IPointerClick
 {
     public int Downs, UpsAsButton;
-    public void OnMouseDown() => Downs++;
-    public void OnMouseUpAsButton() => UpsAsButton++;
+    public void OnPointerDown() => Downs++;
+    public void OnPointerClick() => UpsAsButton++;
 }
 
 public sealed class RecordingSoundPlayer : IUiSoundPlayer

@@ -7,15 +7,18 @@ namespace Exclusion.Engine;
 /// </summary>
 public interface ICollider;
 
-/// <summary>A component that reacts when its object is pressed by a script (the playthrough "press" step).</summary>
-public interface ITapHandler
-{
-    void OnTap();
-}
+// Taps and clicks reach the components of the pressed object through these, whether it is a UI
+// element (its press area) or a world object (its collider), so a component reacts to a tap
+// without knowing which kind of object it sits on.
 
-// Taps reach the components of the tapped object as the public operations "OnMouseDown" (press),
-// "OnMouseUp" (release) and "OnMouseUpAsButton" (release over the same collider), for UI elements
-// and world objects alike, so a component reacts to either without knowing which it sits on.
+/// <summary>The pointer went down over this object's collider or press area (a tap or click).</summary>
+public interface IPointerDown { void OnPointerDown(); }
+
+/// <summary>The pointer went up after going down over this object, wherever it is now (the release of a press).</summary>
+public interface IPointerUp { void OnPointerUp(); }
+
+/// <summary>The pointer went down and up over the same object: a completed tap.</summary>
+public interface IPointerClick { void OnPointerClick(); }
 
 public static class Colliders
 {
@@ -28,4 +31,46 @@ public static class Colliders
             if (c is ICollider) { c.Enabled = enabled; any = true; }
         return any;
     }
+
+    /// <summary>Whether the object has a collider that is switched on.</summary>
+    public static bool AnyEnabled(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is ICollider && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Delivers one pointer phase to the object's live components; true when any heard it.
+    /// Index loop: a handler may add or remove components.
+    /// </summary>
+    public static bool Deliver(SceneObject obj, PointerPhase phase)
+    {
+        var heard = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case PointerPhase.Down when c is IPointerDown h: heard = true; h.OnPointerDown(); break;
+                    case PointerPhase.Up when c is IPointerUp h: heard = true; h.OnPointerUp(); break;
+                    case PointerPhase.Click when c is IPointerClick h: heard = true; h.OnPointerClick(); break;
+                }
+            }
+            catch (Exception e) { obj.World?.LogCallbackError(c, "OnPointer" + phase, e); }
+        }
+        return heard;
+    }
+}
+
+public enum PointerPhase { Down, Up, Click }
+
+/// <summary>Older tap contract, kept while the game's components move to <see cref="IPointerDown"/>.</summary>
+public interface ITapHandler
+{
+    void OnTap();
 }

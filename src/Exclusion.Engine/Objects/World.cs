@@ -220,7 +220,8 @@ public sealed partial class World
         catch (Exception e) { LogCallbackError(c, callback, e); }
     }
 
-    internal void LogCallbackError(Component c, string callback, Exception e) =>
+    /// <summary>Logs a component callback that threw, naming the class, the callback and the object.</summary>
+    public void LogCallbackError(Component c, string callback, Exception e) =>
         Log.Error($"{c.GetType().Name}.{callback} on '{c.SceneObject?.Path}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     // ---- finding -------------------------------------------------------------------------

@@ -6,8 +6,8 @@ namespace Exclusion.Packages.Ui;
 /// The press area of a UI element: its laid-out rectangle, optionally grown by <see cref="padding"/>.
 /// It is the element's collider: disabling it makes the element unpressable and lets presses through
 /// to whatever lies behind. A press that starts on it and is released over it is a tap; the
-/// components of the object hear the press and release ("OnMouseDown", "OnMouseUp",
-/// "OnMouseUpAsButton"), as world objects hear taps on their colliders.
+/// components of the object hear the press, the release and the tap through IPointerDown,
+/// IPointerUp and IPointerClick, as world objects hear taps on their colliders.
 /// </summary>
 public sealed class UiHitArea : Component, IPressable, ICollider
 {
@@ -53,7 +53,7 @@ public sealed class UiHitArea : Component, IPressable, ICollider
         var obj = SceneObject;
         for (int i = 0; i < obj.Components.Count; i++)
             if (obj.Components[i] is IUiPointerTarget t && !obj.Components[i].IsDestroyed) Guarded(obj.Components[i], () => t.OnUiPointerDown());
-        SendNamed(obj, "OnMouseDown");
+        Colliders.Deliver(obj, PointerPhase.Down);
     }
 
     internal void PointerUp(bool over)
@@ -61,20 +61,8 @@ public sealed class UiHitArea : Component, IPressable, ICollider
         var obj = SceneObject;
         for (int i = 0; i < obj.Components.Count; i++)
             if (obj.Components[i] is IUiPointerTarget t && !obj.Components[i].IsDestroyed) Guarded(obj.Components[i], () => t.OnUiPointerUp(over));
-        SendNamed(obj, "OnMouseUp");
-        if (over) SendNamed(obj, "OnMouseUpAsButton");
-    }
-
-    /// <summary>Calls the public operation <paramref name="operation"/> on every component of the object that has one.</summary>
-    internal static void SendNamed(SceneObject obj, string operation)
-    {
-        for (int i = 0; i < obj.Components.Count; i++)
-        {
-            var c = obj.Components[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            var op = Operations.Resolve(c.GetType(), operation);
-            if (op != null) Guarded(c, () => op(c));
-        }
+        Colliders.Deliver(obj, PointerPhase.Up);
+        if (over) Colliders.Deliver(obj, PointerPhase.Click);
     }
 
     private static void Guarded(Component c, Action call)

@@ -1,0 +1,53 @@
+using Exclusion.Desktop.Platform;
+using Exclusion.Engine;
+using Exclusion.Hosting;
+
+namespace Exclusion.Desktop;
+
+/// <summary>The windowed game: opens the window, runs the runtime's frames in it, and closes cleanly.</summary>
+public static class DesktopApp
+{
+    /// <summary>
+    /// Runs the game in a window until it is closed, the game quits, <c>--seconds</c> are up or the
+    /// <c>--screenshot</c> is taken. Starts the runtime at the options' scene if the caller has not.
+    /// Returns the process exit code: 0, or <see cref="DesktopHost.ExitNoDisplay"/> and friends.
+    /// </summary>
+    public static int Run(GameRuntime runtime, LaunchOptions options)
+    {
+        var host = new HostOptions
+        {
+            // The remembered window applies unless the command line asked for a size.
+            Size = options.Size == DefaultSize ? null : options.Size,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAt = options.ScreenshotAt,
+            Seconds = options.Seconds,
+            SettingsPath = DesktopSettings.DefaultPath(options.PrefsPath),
+            ContentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
+        };
+        return DesktopHost.RunSession(runtime.World, host, () => runtime.Started || runtime.Start(options.Scene), runtime.Frame,
+            () => runtime.QuitRequested, runtime.Shutdown);
+    }
+
+    /// <summary>
+    /// The render benchmark on a generated level (<c>--bench-render</c> without a scene, or with
+    /// "generated"): frame-time percentiles of the engine and of a bare raylib loop drawing the same meshes.
+    /// </summary>
+    public static int RunRenderBenchmark(int objects = 3000, int lights = 8, int frames = 600, int qualityLevel = 2,
+        (int Width, int Height)? size = null, TextWriter? output = null) =>
+        Bench.RenderBenchmark.RunGenerated(objects, lights, frames, qualityLevel, size ?? DefaultSize, output ?? Console.Out);
+
+    /// <summary>The render benchmark on a scene of the game (<c>--bench-render SCENE</c>): starts the runtime there and measures <paramref name="frames"/> frames.</summary>
+    public static int RunRenderBenchmark(GameRuntime runtime, LaunchOptions options, int frames = 600, TextWriter? output = null)
+    {
+        if (!runtime.Started && !runtime.Start(options.Scene)) return 1;
+        try
+        {
+            return Bench.RenderBenchmark.RunFrames(runtime.World, runtime.Frame,
+                new HostOptions { Size = options.Size, ContentDir = options.ContentDir }, frames, output ?? Console.Out);
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    private static readonly (int, int) DefaultSize = new LaunchOptions().Size;
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Exclusion.Rendering;
+using Raylib_cs;
+using EngineColor = Exclusion.Engine.Color;
+
+namespace Exclusion.Desktop.Graphics;
+
+/// <summary>The lights, fog and shadow that one camera's view is drawn with.</summary>
+internal struct FrameLighting
+{
+    public Vector3 ViewPosition;
+    public Vector3 Ambient;
+    public Vector3 MainLightDirection;
+    public Vector3 MainLightColor;
+    public Vector4 Fog; // rgb, density (0 = none)
+    public int LightCount;
+    public Vector4[] PositionRange;
+    public Vector4[] ColorCone;
+    public Vector4[] DirectionInner;
+    public bool Shadows;
+    public Matrix4x4 LightViewProjection; // raylib layout
+    public float ShadowTexel;
+    public Texture2D ShadowDepth;
+}
+
+/// <summary>
+/// The lit surface shader in its two forms (one draw per mesh, and instanced), with the raylib
+/// materials that carry it. Frame values are set once per camera; material values per draw.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public readonly Variant Plain;
+    public readonly Variant Instanced;
+
+    public LitShader(Exclusion.Engine.Log log)
+    {
+        Plain = new Variant(ShaderSource.PlainVertex, ShaderSource.LitFragment, instanced: false, log);
+        Instanced = new Variant(ShaderSource.InstancedVertex, ShaderSource.LitFragment, instanced: true, log);
+    }
+
+    public void SetFrame(in FrameLighting f)
+    {
+        Plain.SetFrame(f);
+        Instanced.SetFrame(f);
+    }
+
+    public void Dispose()
+    {
+        Plain.Dispose();
+        Instanced.Dispose();
+    }
+
+    internal sealed class Variant : IDisposable
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        private readonly int _uv, _emission, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp, _texel;
+
+        public Variant(string vs, string fs, bool instanced, Exclusion.Engine.Log log)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"The {(instanced ? "instanced" : "plain")} lighting shader did not compile; see the raylib log above.");
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
+            // The shadow map rides in the second material slot so raylib binds it with the albedo.
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
+            _uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+            _emission = Raylib.GetShaderLocation(Shader, "emission");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _mainDir = Raylib.GetShaderLocation(Shader, "mainLightDir");
+            _mainColor = Raylib.GetShaderLocation(Shader, "mainLightColor");
+            _count = Raylib.GetShaderLocation(Shader, "lightCount");
+            _posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
+            _colorCone = Raylib.GetShaderLocation(Shader, "lightColorCone");
+            _dirInner = Raylib.GetShaderLocation(Shader, "lightDirInner");
+            _fog = Raylib.GetShaderLocation(Shader, "fogColorDensity");
+            _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
+            _lightVp = Raylib.GetShaderLocation(Shader, "lightViewProj");
+            _texel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetFrame(in FrameLighting f)
+        {
+            Set(_viewPos, f.ViewPosition);
+            Set(_ambient, f.Ambient);
+            Set(_mainDir, f.MainLightDirection);
+            Set(_mainColor, f.MainLightColor);
+            Set(_fog, f.Fog);
+            int count = f.LightCount;
+            Raylib.SetShaderValue(Shader, _count, &count, ShaderUniformDataType.Int);
+            if (count > 0)
+            {
+                fixed (Vector4* p = f.PositionRange) Raylib.SetShaderValueV(Shader, _posRange, p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* p = f.ColorCone) Raylib.SetShaderValueV(Shader, _colorCone, p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* p = f.DirectionInner) Raylib.SetShaderValueV(Shader, _dirInner, p, ShaderUniformDataType.Vec4, count);
+            }
+            int shadows = f.Shadows ? 1 : 0;
+            Raylib.SetShaderValue(Shader, _shadowsOn, &shadows, ShaderUniformDataType.Int);
+            if (f.Shadows)
+            {
+                Raylib.SetShaderValueMatrix(Shader, _lightVp, f.LightViewProjection);
+                float texel = f.ShadowTexel;
+                Raylib.SetShaderValue(Shader, _texel, &texel, ShaderUniformDataType.Float);
+            }
+            Material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.Shadows ? f.ShadowDepth : default;
+        }
+
+        public void SetSurface(Exclusion.Rendering.Material m, Texture2D albedo)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
+            Set(_uv, new Vector4(m.tiling.X, m.tiling.Y, m.offset.X, m.offset.Y));
+            Set(_emission, new Vector3(m.emission.R, m.emission.G, m.emission.B));
+        }
+
+        private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+        private void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+
+        public void Dispose()
+        {
+            // The material's default texture belongs to raylib; only the shader is ours.
+            Raylib.UnloadShader(Shader);
+        }
+    }
+
+    public static Color ToRaylib(EngineColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255 + 0.5f));
+}

@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace Exclusion.Desktop.Graphics;
+
+/// <summary>
+/// A screen pass: reads the image so far and draws the next one into the current target
+/// (a full-screen quad with its own shader). Screen effects and anti-aliasing plug in here.
+/// </summary>
+internal interface IPostPass : IDisposable
+{
+    /// <summary>Whether the pass runs this frame (an effect switched off costs nothing).</summary>
+    bool Active { get; }
+    void Draw(Texture2D source, int width, int height);
+}
+
+/// <summary>
+/// Runs the active passes in order, ping-ponging between two render targets the size of the
+/// scene image; with no active pass the scene image goes straight through.
+/// </summary>
+internal sealed class PostChain : IDisposable
+{
+    private readonly List<IPostPass> _passes = new();
+    private RenderTexture2D _a, _b;
+    private int _width, _height;
+
+    public void Add(IPostPass pass) => _passes.Add(pass);
+    public IReadOnlyList<IPostPass> Passes => _passes;
+
+    public Texture2D Apply(Texture2D scene, int width, int height)
+    {
+        var source = scene;
+        bool useA = true;
+        foreach (var pass in _passes)
+        {
+            if (!pass.Active) continue;
+            EnsureTargets(width, height);
+            var target = useA ? _a : _b;
+            Raylib.BeginTextureMode(target);
+            pass.Draw(source, width, height);
+            Raylib.EndTextureMode();
+            source = target.Texture;
+            useA = !useA;
+        }
+        return source;
+    }
+
+    /// <summary>Draws a render texture over (0, 0, w, h) the right way up.</summary>
+    public static void Blit(Texture2D texture, int width, int height) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height),
+            System.Numerics.Vector2.Zero, 0, Color.White);
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (w == _width && h == _height) return;
+        Release();
+        _a = Raylib.LoadRenderTexture(w, h);
+        _b = Raylib.LoadRenderTexture(w, h);
+        _width = w;
+        _height = h;
+    }
+
+    private void Release()
+    {
+        if (_width == 0) return;
+        Raylib.UnloadRenderTexture(_a);
+        Raylib.UnloadRenderTexture(_b);
+        _width = _height = 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        foreach (var p in _passes) p.Dispose();
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Exclusion.Engine;
+using Exclusion.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineCamera = Exclusion.Engine.Camera;
+using Light = Exclusion.Rendering.Light;
+
+namespace Exclusion.Desktop.Graphics;
+
+/// <summary>
+/// Draws the world's enabled cameras, in depth order, into one image at the render resolution:
+/// static geometry from merged meshes, moving renderers instanced, lit by the main directional
+/// light (with shadows when the shadow distance allows), the nearest point and spot lights,
+/// ambient light and fog. The image is then run through the post chain.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const float Deg2Rad = MathF.PI / 180f;
+
+    private readonly Log _log;
+    private readonly MeshLibrary _meshes = new();
+    private readonly TextureLibrary _textures;
+    private readonly LitShader _shader;
+    private readonly ShadowMap _shadow = new();
+    private readonly StaticBatches _static;
+    private readonly InstanceBatches _instances;
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly Light?[] _chosen = new Light?[ShaderSource.MaxLights];
+    private FrameLighting _lighting = new()
+    {
+        PositionRange = new Vector4[ShaderSource.MaxLights],
+        ColorCone = new Vector4[ShaderSource.MaxLights],
+        DirectionInner = new Vector4[ShaderSource.MaxLights],
+    };
+    private RenderTexture2D _target;
+    private int _targetW, _targetH;
+
+    public SceneRenderer(Log log)
+    {
+        _log = log;
+        _textures = new TextureLibrary(log);
+        _shader = new LitShader(log);
+        _static = new StaticBatches(_meshes);
+        _instances = new InstanceBatches(_meshes);
+    }
+
+    public PostChain Post { get; } = new();
+    public int LastDrawCalls { get; private set; }
+    public int LastLightCount => _lighting.LightCount;
+    public bool LastShadows => _lighting.Shadows;
+
+    /// <summary>Draws the scene and returns its image, <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    /// <param name="viewAspect">The window's aspect: the image is stretched over the window, so cameras project for it.</param>
+    public Texture2D Render(World world, int width, int height, float viewAspect)
+    {
+        EnsureTarget(width, height);
+        var quality = QualitySettings.For(world);
+        var level = quality.Current;
+        var scene = RenderScene.For(world);
+        _textures.SetFiltering(level.Filtering);
+        _static.Refresh(scene, level.DetailDensity);
+
+        _cameras.Clear();
+        world.FindObjectsOfType(_cameras);
+        SortByDepth(_cameras);
+        var settings = RenderSettings.Current(world);
+        LastDrawCalls = 0;
+
+        // Shadows are drawn once, around the main camera; every camera's view samples them.
+        var main = EngineCamera.Main(world);
+        var mainLight = MainLight(scene);
+        _lighting.Shadows = false;
+        if (main != null && mainLight is { shadows: true } && quality.ShadowsOn)
+            DrawShadows(scene, main, mainLight, quality, level);
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Color.Black);
+        foreach (var camera in _cameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            DrawCamera(scene, camera, mainLight, settings, level, width, height, viewAspect);
+        }
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        return Post.Apply(_target.Texture, width, height);
+    }
+
+    private void DrawCamera(RenderScene scene, EngineCamera camera, Light? mainLight, RenderSettings settings, QualityLevel level, int width, int height, float viewAspect)
+    {
+        var r = camera.rect;
+        int vx = (int)(r.X * width), vy = (int)(r.Y * height);
+        int vw = Math.Max(1, (int)(r.Width * width)), vh = Math.Max(1, (int)(r.Height * height));
+        // The camera's rectangle is measured from the top; GL's viewport from the bottom.
+        int glY = height - (vy + vh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, glY, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, glY, vw, vh);
+        // A camera that does not clear (the weapon camera) still starts with fresh depth, so what it
+        // draws lies over the earlier cameras' image instead of inside their walls.
+        if (camera.clearBackground) Raylib.ClearBackground(LitShader.ToRaylib(camera.backgroundColor));
+        else Gl.ClearDepth();
+
+        var aspect = viewAspect * r.Width / MathF.Max(1e-4f, r.Height);
+        var t = camera.Transform;
+        var eye = t.Position;
+        var rotation = t.Rotation;
+        var near = MathF.Max(0.01f, camera.nearClipPlane);
+        var far = MathF.Max(near + 0.01f, camera.farClipPlane);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * Deg2Rad, aspect, near, far));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(eye, rotation)));
+        Rlgl.EnableDepthTest();
+
+        var filter = new DrawFilter(new Frustum(eye, rotation, camera.fieldOfView, aspect, near, far), eye, MathF.Min(far, level.DrawDistance), camera.cullingMask);
+        SetLighting(scene, filter, mainLight, settings, level, eye);
+        _shader.SetFrame(_lighting);
+        _static.Draw(filter, _shader.Plain, _textures);
+        _instances.Gather(scene.Dynamic, filter, level.DetailDensity);
+        _instances.Draw(_shader.Instanced, _textures);
+        LastDrawCalls += _static.DrawCalls + _instances.DrawCalls;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The view matrix (System.Numerics layout) for our left-handed world: into the camera's frame,
+    /// then Z flipped so that GL's right-handed view looks down its -Z. The flip also mirrors X back,
+    /// so what lies to the camera's right is drawn on the right.
+    /// </summary>
+    public static Matrix4x4 ViewMatrix(Vector3 eye, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation)) * Matrix4x4.CreateScale(1, 1, -1);
+
+    private void DrawShadows(RenderScene scene, EngineCamera main, Light light, QualitySettings quality, QualityLevel level)
+    {
+        _shadow.EnsureResolution(level.ShadowResolution);
+        var eye = main.Transform.Position;
+        var radius = quality.ShadowDistance * 0.5f;
+        var centre = eye + main.Transform.Forward * radius;
+        _shadow.Begin(centre, light.Transform.Forward, radius);
+        var filter = new DrawFilter(default, centre, radius * 1.5f, main.cullingMask, useFrustum: false);
+        _static.DrawDepth(filter, _shadow.PlainDepth);
+        _instances.Gather(scene.Dynamic, filter, level.DetailDensity, castersOnly: true);
+        _instances.DrawDepth(_shadow.InstancedDepth);
+        _shadow.End();
+        _lighting.Shadows = true;
+        _lighting.LightViewProjection = _shadow.ViewProjection;
+        _lighting.ShadowTexel = 1f / level.ShadowResolution;
+        _lighting.ShadowDepth = _shadow.Depth;
+    }
+
+    /// <summary>The brightest enabled directional light.</summary>
+    private static Light? MainLight(RenderScene scene)
+    {
+        Light? best = null;
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+        }
+        return best;
+    }
+
+    private void SetLighting(RenderScene scene, in DrawFilter filter, Light? mainLight, RenderSettings settings, QualityLevel level, Vector3 eye)
+    {
+        _lighting.ViewPosition = eye;
+        _lighting.Ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
+        _lighting.Fog = settings.fog ? new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, MathF.Max(0, settings.fogDensity)) : Vector4.Zero;
+        if (mainLight != null)
+        {
+            _lighting.MainLightDirection = Vector3.Normalize(mainLight.Transform.Forward);
+            _lighting.MainLightColor = new Vector3(mainLight.color.R, mainLight.color.G, mainLight.color.B) * mainLight.intensity;
+        }
+        else
+        {
+            _lighting.MainLightDirection = -Vector3.UnitY;
+            _lighting.MainLightColor = Vector3.Zero;
+        }
+
+        // The nearest point and spot lights whose reach touches the view, as many as the quality level allows.
+        int max = Math.Min(level.PixelLights, ShaderSource.MaxLights), count = 0;
+        Span<float> distances = stackalloc float[ShaderSource.MaxLights];
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || l.range <= 0 || l.intensity <= 0) continue;
+            var p = l.Transform.Position;
+            if (!filter.Accepts(l.SceneObject.Layer, p, l.range)) continue;
+            var d = Vector3.Distance(eye, p) - l.range;
+            if (count < max) { _chosen[count] = l; distances[count] = d; count++; continue; }
+            int worst = 0;
+            for (int k = 1; k < count; k++) if (distances[k] > distances[worst]) worst = k;
+            if (d < distances[worst]) { _chosen[worst] = l; distances[worst] = d; }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var l = _chosen[i]!;
+            var t = l.Transform;
+            _lighting.PositionRange[i] = new Vector4(t.Position, l.range);
+            var rgb = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
+            if (l.type == LightType.Spot)
+            {
+                var half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Deg2Rad;
+                // The inner cone, at full strength, is four fifths of the outer one.
+                _lighting.ColorCone[i] = new Vector4(rgb, MathF.Cos(half));
+                _lighting.DirectionInner[i] = new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(half * 0.8f));
+            }
+            else
+            {
+                _lighting.ColorCone[i] = new Vector4(rgb, -2f);
+                _lighting.DirectionInner[i] = Vector4.Zero;
+            }
+            _chosen[i] = null;
+        }
+        _lighting.LightCount = count;
+    }
+
+    private static void SortByDepth(List<EngineCamera> cameras)
+    {
+        // Insertion sort: stable (equal depths keep creation order) and allocation-free.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (w == _targetW && h == _targetH) return;
+        if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetW = w;
+        _targetH = h;
+    }
+
+    /// <summary>Drops batches built for a scene that is gone.</summary>
+    public void ForgetScene() => _instances.Clear();
+
+    public void Dispose()
+    {
+        if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
+        Post.Dispose();
+        _static.Dispose();
+        _shadow.Dispose();
+        _shader.Dispose();
+        _textures.Dispose();
+        _meshes.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+namespace Exclusion.Desktop.Graphics;
+
+/// <summary>GLSL of the lit surface shader and the shadow depth shader, in a plain and an instanced variant.</summary>
+internal static class ShaderSource
+{
+    public const int MaxLights = 8;
+
+    private const string VertexCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        """;
+
+    public const string PlainVertex = VertexCommon + """
+
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InstancedVertex = VertexCommon + """
+
+        in mat4 instanceTransform;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvTransform;      // tiling xy, offset zw
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 mainLightDir;     // direction the light travels
+        uniform vec3 mainLightColor;   // colour x intensity; black when there is none
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];
+        uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
+        uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
+        uniform vec4 fogColorDensity;             // density 0 = no fog
+        uniform int shadowsOn;
+        uniform mat4 lightViewProj;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n) {
+            if (shadowsOn == 0) return 1.0;
+            vec4 p = lightViewProj * vec4(fragPosition, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -mainLightDir)), 0.0008);
+            // Four taps half a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
+            float lit = 0.0;
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += (c.z - bias > texture(shadowMap, c.xy + (vec2(x, y) - 0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
+
+        void main() {
+            vec4 albedo = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambient;
+            float ndl = max(dot(n, -mainLightDir), 0.0);
+            if (ndl > 0.0) light += mainLightColor * ndl * shadowFactor(n);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 toLight = lightPosRange[i].xyz - fragPosition;
+                float d = length(toLight);
+                float range = lightPosRange[i].w;
+                if (d >= range) continue;
+                vec3 l = toLight / max(d, 1e-4);
+                float diff = max(dot(n, l), 0.0);
+                float k = d / range;
+                float att = clamp(1.0 - k * k, 0.0, 1.0);
+                att *= att;
+                float cosOuter = lightColorCone[i].w;
+                if (cosOuter > -1.5) {
+                    float cd = dot(-l, lightDirInner[i].xyz);
+                    att *= smoothstep(cosOuter, lightDirInner[i].w, cd);
+                }
+                light += lightColorCone[i].rgb * diff * att;
+            }
+            vec3 color = albedo.rgb * light + emission;
+            if (fogColorDensity.w > 0.0) {
+                float f = exp(-fogColorDensity.w * length(viewPos - fragPosition));
+                color = mix(fogColorDensity.rgb, color, f);
+            }
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Exclusion.Desktop.Graphics;
+using Exclusion.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Exclusion.Desktop.Overlay;
+
+/// <summary>
+/// Draws the frame's overlay commands in window pixels over the scene: higher depths first so
+/// lower depths land on top, commands of equal depth in the order they were recorded.
+/// Text sits at the top of its rectangle, left- or right-aligned; centred text (button captions)
+/// is centred both ways.
+/// </summary>
+internal sealed class OverlayRenderer : IDisposable
+{
+    private long[] _order = new long[64];
+
+    public OverlayRenderer(FontLibrary fonts, SpriteLibrary sprites)
+    {
+        Fonts = fonts;
+        Sprites = sprites;
+    }
+
+    public FontLibrary Fonts { get; }
+    public SpriteLibrary Sprites { get; }
+
+    public void Draw(Exclusion.Engine.Overlay overlay)
+    {
+        var commands = overlay.Commands;
+        int n = SortedOrder(commands, ref _order);
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var c = ref commands[(int)(_order[k] & 0xFFFFFFFF)];
+            var color = LitShader.ToRaylib(c.Color);
+            var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+            switch (c.Kind)
+            {
+                case OverlayCommandKind.FillRect:
+                    Raylib.DrawRectangleRec(r, color);
+                    break;
+                case OverlayCommandKind.Texture when c.Text != null:
+                    var t = Sprites.Get(c.Text);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, color);
+                    break;
+                case OverlayCommandKind.Text when !string.IsNullOrEmpty(c.Text):
+                    DrawText(c, color);
+                    break;
+            }
+        }
+    }
+
+    private void DrawText(in OverlayCommand c, Color color)
+    {
+        var size = c.Size > 0 ? c.Size : 16;
+        var pos = new Vector2(c.Rect.X, c.Rect.Y);
+        if (c.Align != TextAlign.Left)
+        {
+            var m = Fonts.Measure(c.Text!, size);
+            pos.X = c.Align == TextAlign.Right ? c.Rect.X + c.Rect.Width - m.X : c.Rect.X + (c.Rect.Width - m.X) * 0.5f;
+            if (c.Align == TextAlign.Center) pos.Y = c.Rect.Y + (c.Rect.Height - m.Y) * 0.5f;
+        }
+        Fonts.Draw(c.Text!, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, color);
+    }
+
+    /// <summary>
+    /// Indices of the commands in drawing order, packed as (−depth, index) so a plain sort of longs is
+    /// stable and allocation-free.
+    /// </summary>
+    internal static int SortedOrder(ReadOnlySpan<OverlayCommand> commands, ref long[] order)
+    {
+        if (order.Length < commands.Length) order = new long[Math.Max(commands.Length, order.Length * 2)];
+        for (int i = 0; i < commands.Length; i++) order[i] = ((long)-commands[i].Depth << 32) | (uint)i;
+        order.AsSpan(0, commands.Length).Sort();
+        return commands.Length;
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Sprites.Dispose();
+    }
+}

@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using Exclusion.Desktop.Audio;
+using Exclusion.Desktop.Graphics;
+using Exclusion.Desktop.Input;
+using Exclusion.Desktop.Overlay;
+using Exclusion.Engine;
+using Exclusion.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Exclusion.Desktop.Platform;
+
+/// <summary>
+/// The window and its frame: reads the devices into the game's input, runs a game frame, draws
+/// the cameras at the render resolution stretched over the window, then the overlay, plays the
+/// audio, and keeps the screen state, frame pacing and cursor capture in step with the game.
+/// F11 toggles full screen, F12 saves a screenshot. One host per process at a time (raylib has one window).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int ExitOk = 0, ExitNoDisplay = 3, ExitWindowFailed = 4, ExitScreenshotFailed = 5;
+
+    private readonly World _world;
+    private readonly Log _log;
+    private readonly HostOptions _options;
+    private readonly DesktopSettings _settings;
+    private readonly InputFeeder _input = new();
+    private SceneRenderer? _renderer;
+    private OverlayRenderer? _overlay;
+    private AudioOutput? _audio;
+    private RenderTexture2D _capture;
+    private int _captureW, _captureH;
+    private int _qualityChanges = -1;
+    private bool _cursorCaptured;
+    private bool _open;
+
+    public DesktopHost(World world, HostOptions options)
+    {
+        _world = world;
+        _log = world.Log;
+        _options = options;
+        _settings = options.SettingsPath != null ? DesktopSettings.Load(options.SettingsPath, _log) : new DesktopSettings();
+    }
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// A whole windowed session over any world: open the window, <paramref name="start"/> the game,
+    /// run frames, close. Returns the process exit code.
+    /// </summary>
+    public static int RunSession(World world, HostOptions options, Func<bool> start, Action<double> frame, Func<bool> quitRequested, Action? shutdown = null)
+    {
+        try
+        {
+            using var host = new DesktopHost(world, options);
+            if (!host.Open(out var code))
+            {
+                Console.Error.WriteLine(LastError(world.Log) ?? "The window could not be opened.");
+                return code;
+            }
+            if (!start()) return 1;
+            return host.Run(frame, quitRequested);
+        }
+        finally
+        {
+            shutdown?.Invoke();
+        }
+    }
+
+    private static string? LastError(Log log)
+    {
+        var lines = log.Lines;
+        for (int i = lines.Count - 1; i >= 0; i--)
+            if (lines[i].StartsWith("Error: ", StringComparison.Ordinal)) return lines[i][7..];
+        return null;
+    }
+    internal SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Opens the window. False (with the reason logged) when there is no display or it fails.</summary>
+    public bool Open(out int exitCode)
+    {
+        if (!DisplayCheck.HasDisplay(out var message))
+        {
+            _log.Error(message);
+            exitCode = ExitNoDisplay;
+            return false;
+        }
+        var quality = QualitySettings.For(_world);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (quality.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = _options.Size ?? (_settings.WindowWidth, _settings.WindowHeight);
+        Raylib.InitWindow(w, h, "Exclusion");
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("The window could not be created (no usable OpenGL 3.3 driver?).");
+            exitCode = ExitWindowFailed;
+            return false;
+        }
+        _open = true;
+        // Esc belongs to the game (pause), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        if (_options.Size == null && _settings.WindowX is { } x && _settings.WindowY is { } y) Raylib.SetWindowPosition(x, y);
+        if (_options.Fullscreen || (_options.Size == null && _settings.Fullscreen)) ToggleFullscreen();
+        try
+        {
+            _renderer = new SceneRenderer(_log);
+            _overlay = new OverlayRenderer(new FontLibrary(_log, _options.FontPath), new SpriteLibrary(_log, _options.ContentDir));
+        }
+        catch (InvalidOperationException e)
+        {
+            _log.Error(e.Message);
+            exitCode = ExitWindowFailed;
+            return false;
+        }
+        if (_options.Audio) _audio = new AudioOutput(_world);
+        var monitor = Raylib.GetCurrentMonitor();
+        _world.Screen.NativeWidth = Math.Max(1, Raylib.GetMonitorWidth(monitor));
+        _world.Screen.NativeHeight = Math.Max(1, Raylib.GetMonitorHeight(monitor));
+        UpdateScreen();
+        exitCode = ExitOk;
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, the time is up or the screenshot is taken.</summary>
+    public int Run(Action<double> frame, Func<bool> quitRequested)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int exit = ExitOk;
+        while (!Raylib.WindowShouldClose() && !quitRequested())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = _options.FixedFrameTime > 0 ? _options.FixedFrameTime : now - last;
+            last = now;
+            HandleHostKeys();
+            ApplyQuality();
+            UpdateScreen();
+            _input.Feed(_world.Input, (float)delta, _cursorCaptured);
+            frame(delta);
+            _audio?.Update();
+
+            bool screenshotDue = _options.ScreenshotPath != null && _world.Time.Time >= _options.ScreenshotAt;
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            DrawFrame(screenshotDue ? _options.ScreenshotPath : f12 ? FrameCapture.TimestampedPath(ScreenshotDir()) : null, out var saved);
+            FollowCursorWish();
+            if (screenshotDue) { exit = saved ? ExitOk : ExitScreenshotFailed; break; }
+            if (_options.Seconds > 0 && _world.Time.RealTime >= _options.Seconds) break;
+        }
+        return exit;
+    }
+
+    /// <summary>Draws one frame of the world as it stands; with a path, also saves it as a PNG.</summary>
+    public void DrawFrame(string? capturePath, out bool saved)
+    {
+        saved = false;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (rw, rh) = RenderSize(w, h);
+        var scene = Renderer.Render(_world, rw, rh, (float)w / Math.Max(1, h));
+        if (capturePath != null)
+        {
+            EnsureCapture(w, h);
+            Raylib.BeginTextureMode(_capture);
+            Compose(scene, w, h);
+            Raylib.EndTextureMode();
+            saved = FrameCapture.Save(_capture, capturePath, _log);
+        }
+        Raylib.BeginDrawing();
+        Compose(scene, w, h);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private void Compose(Texture2D scene, int w, int h)
+    {
+        Raylib.ClearBackground(Color.Black);
+        PostChain.Blit(scene, w, h);
+        _overlay!.Draw(_world.Overlay);
+    }
+
+    /// <summary>The game's render resolution when it set one (at most 4096 a side), else the window's.</summary>
+    private (int, int) RenderSize(int w, int h)
+    {
+        var s = _world.Screen;
+        if (s.RenderWidth > 0 && s.RenderHeight > 0) return (Math.Min(s.RenderWidth, 4096), Math.Min(s.RenderHeight, 4096));
+        return (Math.Max(1, w), Math.Max(1, h));
+    }
+
+    private void UpdateScreen()
+    {
+        var s = _world.Screen;
+        s.Width = Raylib.GetScreenWidth();
+        s.Height = Raylib.GetScreenHeight();
+        s.FullScreen = _settings.Fullscreen;
+    }
+
+    private void ApplyQuality()
+    {
+        var q = QualitySettings.For(_world);
+        if (q.Changes == _qualityChanges) return;
+        _qualityChanges = q.Changes;
+        Raylib.SetTargetFPS(q.TargetFrameRate > 0 ? q.TargetFrameRate : 0);
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_settings.Fullscreen)
+        {
+            _settings.WindowWidth = Raylib.GetScreenWidth();
+            _settings.WindowHeight = Raylib.GetScreenHeight();
+        }
+        // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
+        Raylib.ToggleBorderlessWindowed();
+        _settings.Fullscreen = !_settings.Fullscreen;
+    }
+
+    /// <summary>
+    /// The game asks for the cursor by <see cref="InputState.PointerLocked"/>: captured for mouse
+    /// look in play, free in menus and while paused. The window follows the wish after each frame.
+    /// </summary>
+    private void FollowCursorWish()
+    {
+        var wanted = _world.Input.PointerLocked && Raylib.IsWindowFocused();
+        if (wanted == _cursorCaptured) return;
+        if (wanted) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        _cursorCaptured = wanted;
+    }
+
+    private string ScreenshotDir() =>
+        _options.ScreenshotDir ?? Path.Combine(Path.GetDirectoryName(_settings.Path ?? DesktopSettings.DefaultPath(null)) ?? ".", "screenshots");
+
+    private void EnsureCapture(int w, int h)
+    {
+        if (w == _captureW && h == _captureH) return;
+        if (_captureW != 0) Raylib.UnloadRenderTexture(_capture);
+        _capture = Raylib.LoadRenderTexture(w, h);
+        _captureW = w;
+        _captureH = h;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (!_settings.Fullscreen && !Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            _settings.WindowWidth = Raylib.GetScreenWidth();
+            _settings.WindowHeight = Raylib.GetScreenHeight();
+            var pos = Raylib.GetWindowPosition();
+            _settings.WindowX = (int)pos.X;
+            _settings.WindowY = (int)pos.Y;
+        }
+        _settings.Sanitise();
+        if (_options.SettingsPath != null) _settings.Save(_log);
+        _audio?.Dispose();
+        if (_captureW != 0) Raylib.UnloadRenderTexture(_capture);
+        _overlay?.Dispose();
+        _renderer?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

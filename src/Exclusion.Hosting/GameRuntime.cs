@@ -1,0 +1,98 @@
+using Exclusion.Engine;
+
+namespace Exclusion.Hosting;
+
+/// <summary>
+/// One running game: the world, its frame loop, the prefs store, the log, the scene loader and the
+/// installed subsystem modules. Hosts (the desktop window, the headless host) own one, call
+/// <see cref="Start"/> once, <see cref="Frame"/> per frame, and <see cref="Shutdown"/> at the end.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly List<IRuntimeModule> _modules;
+    private readonly List<IPressHandler> _pressHandlers = new();
+    private bool _started, _shutDown;
+    private int _reclaimsSeen;
+
+    /// <param name="scenes">Builds the scene loader for this runtime (the content scene manager, or a test fixture's).</param>
+    public GameRuntime(LaunchOptions options, IPrefs prefs, Log log, Func<GameRuntime, IHostSceneLoader> scenes,
+        IEnumerable<IRuntimeModule>? modules = null, int seed = 12345)
+    {
+        Options = options;
+        Log = log;
+        Prefs = prefs;
+        World = new World(prefs, log, seed);
+        Loop = new GameLoop(World);
+        _modules = new List<IRuntimeModule>(modules ?? []);
+        Scenes = scenes(this);
+        World.Scenes = Scenes;
+    }
+
+    public LaunchOptions Options { get; }
+    public World World { get; }
+    public GameLoop Loop { get; }
+    public IPrefs Prefs { get; }
+    public Log Log { get; }
+    public IHostSceneLoader Scenes { get; }
+    /// <summary>The content scene manager (scene format, asset kinds), when scenes come from content files.</summary>
+    public SceneManager? SceneManager => World.GetService<SceneManager>();
+    public IReadOnlyList<IRuntimeModule> Modules => _modules;
+    /// <summary>Who can press a button or tap target for a script; modules add theirs when they install.</summary>
+    public IReadOnlyList<IPressHandler> PressHandlers => _pressHandlers;
+    public bool Started => _started;
+    /// <summary>The game asked to quit (a menu's Quit button); hosts stop after this frame.</summary>
+    public bool QuitRequested => World.Application.QuitRequested;
+
+    public void AddPressHandler(IPressHandler handler) => _pressHandlers.Add(handler);
+
+    /// <summary>Installs a module before the first scene; later ones would miss the load they hook into.</summary>
+    public void AddModule(IRuntimeModule module)
+    {
+        if (_started) throw new InvalidOperationException($"The {module.Name} module must be added before the runtime starts.");
+        _modules.Add(module);
+    }
+
+    /// <summary>
+    /// Installs the modules and loads the first scene. Returns false (having logged why) when that
+    /// scene cannot be loaded; the runtime can still be shut down cleanly.
+    /// </summary>
+    public bool Start(string firstScene)
+    {
+        if (_started) throw new InvalidOperationException("The runtime has already started.");
+        _started = true;
+        foreach (var m in _modules) m.Install(this);
+        if (Options.ResetPrefs)
+        {
+            Prefs.DeleteAll();
+            Log.Info("Prefs reset.");
+        }
+        return Scenes.LoadNow(firstScene);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Frame(double realDelta)
+    {
+        if (!_started) throw new InvalidOperationException("Start the runtime before running frames.");
+        Loop.Frame(realDelta);
+        var reclaims = World.Application.ReclaimRequests;
+        if (reclaims != _reclaimsSeen)
+        {
+            // The game asks between levels; between frames is the moment nothing holds on to the old scene.
+            _reclaimsSeen = reclaims;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    /// <summary>Writes what the prefs still hold and closes the log file. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        try { Prefs.Commit(); }
+        catch (Exception e) { Log.Error($"Saving prefs at quit failed: {e.Message}"); }
+        Log.Dispose();
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,36 @@
+namespace Exclusion.Hosting;
+
+/// <summary>
+/// Everything the command line can say about one run of the game. The defaults are a plain
+/// windowed run of the first scene with the player's own prefs.
+/// </summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The scene a run starts in unless <c>--scene</c> names another.</summary>
+    public const string DefaultFirstScene = "Start";
+
+    /// <summary>The first scene to load.</summary>
+    public string Scene { get; init; } = DefaultFirstScene;
+    /// <summary>No window: the frame loop runs at fixed 1/60 s steps as fast as it can.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many seconds of frames (0 = run until quit or the script ends).</summary>
+    public double Seconds { get; init; }
+    /// <summary>A playthrough script to run.</summary>
+    public string? PlayFile { get; init; }
+    /// <summary>Where to save a screenshot, taken at <see cref="ScreenshotAt"/> seconds.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; }
+    /// <summary>The prefs file; null means the player's own (or memory, for headless runs).</summary>
+    public string? PrefsPath { get; init; }
+    /// <summary>Start from empty prefs (the file is cleared at the first commit).</summary>
+    public bool ResetPrefs { get; init; }
+    /// <summary>A file the log is copied to.</summary>
+    public string? LogPath { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Window size in pixels.</summary>
+    public (int Width, int Height) Size { get; init; } = (1280, 720);
+    /// <summary>The content folder; null means the one next to the executable.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; init; }
+}

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Exclusion.Engine;
+
+namespace Exclusion.Navigation;
+
+/// <summary>
+/// The navigation subsystem of a world: builds the scene's navigation mesh from its static geometry
+/// (when a scene loads, on first use), keeps off-mesh links registered on it, and moves every
+/// enabled agent once per frame at <see cref="FrameStage.Navigation"/>.
+/// </summary>
+public sealed class NavigationSystem
+{
+    private readonly World _world;
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<OffMeshLink> _links = new();
+    private readonly NavGeometry _geometry = new();
+    private NavMesh? _mesh;
+    private bool _dirty = true;
+    private string? _builtForScene;
+    private Vector3[] _crowdPositions = new Vector3[64];
+    private float[] _crowdRadii = new float[64];
+
+    private NavigationSystem(World world, NavBuildSettings? settings)
+    {
+        _world = world;
+        Settings = settings ?? new NavBuildSettings();
+        Sources.Add(new AuthoredAreaSource());
+        Sources.Add(new PhysicsColliderSource());
+        Debug = new NavDebug(this);
+    }
+
+    /// <summary>Installs navigation into a world and its frame; returns the system (also a world service).</summary>
+    public static NavigationSystem Install(World world, GameLoop loop, NavBuildSettings? settings = null)
+    {
+        if (world.GetService<NavigationSystem>() is { } existing) return existing;
+        var nav = new NavigationSystem(world, settings);
+        world.SetService(nav);
+        loop.AddHook(FrameStage.Navigation, nav.Tick);
+        try { world.Scenes.SceneLoaded += _ => nav.MarkDirty(); }
+        catch (InvalidOperationException) { /* no scene manager yet: the scene name check below covers loads */ }
+        return nav;
+    }
+
+    public World World => _world;
+    /// <summary>How the mesh is built; changes apply at the next build (<see cref="MarkDirty"/>).</summary>
+    public NavBuildSettings Settings { get; }
+    /// <summary>Where the mesh's geometry comes from: authored walkable areas and obstacles, and the static physics colliders.</summary>
+    public List<INavGeometrySource> Sources { get; } = new();
+    public NavDebug Debug { get; }
+    /// <summary>Bumped on every build; agents re-place themselves on a new mesh.</summary>
+    public int MeshVersion { get; private set; }
+    public double LastBuildMilliseconds { get; private set; }
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>The current scene's mesh, built now if the scene or its geometry changed.</summary>
+    public NavMesh Mesh
+    {
+        get
+        {
+            if (_dirty || _mesh == null || _builtForScene != _world.ActiveSceneName) Rebuild();
+            return _mesh!;
+        }
+    }
+
+    /// <summary>Asks for a rebuild before the next query or frame (geometry was added, moved or removed).</summary>
+    public void MarkDirty() => _dirty = true;
+
+    public void Rebuild()
+    {
+        _dirty = false;
+        _builtForScene = _world.ActiveSceneName;
+        var watch = Stopwatch.StartNew();
+        _geometry.Clear();
+        foreach (var source in Sources)
+        {
+            try { source.Collect(_world, _geometry); }
+            catch (Exception e) { _world.Log.Error($"Navigation geometry from {source.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        try { _mesh = NavMeshBuilder.Build(_geometry, Settings); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            _world.Log.Error($"The navigation mesh of scene '{_builtForScene}' could not be built: {e.Message}");
+            _mesh = NavMeshBuilder.Build(new NavGeometry(), new NavBuildSettings());
+        }
+        MeshVersion++;
+        foreach (var link in _links) { link.LinkId = -1; SyncLink(link, force: true); }
+        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+        if (!_geometry.IsEmpty)
+            _world.Log.Info($"Navigation mesh for '{_builtForScene}': {_mesh.CellCount} cells in {_mesh.RegionCount} regions, {LastBuildMilliseconds:0} ms.");
+    }
+
+    // ---- queries (the mesh's, on the current scene) -----------------------------------------
+    public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask) => Mesh.SamplePosition(source, out hit, maxDistance, areaMask);
+    public bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask) => Mesh.Raycast(source, target, out hit, areaMask);
+    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path) => Mesh.CalculatePath(source, target, areaMask, path);
+
+    // ---- agents ----------------------------------------------------------------------------
+    internal void Register(NavMeshAgent agent)
+    {
+        if (agent.SystemIndex >= 0) return;
+        agent.SystemIndex = _agents.Count;
+        _agents.Add(agent);
+    }
+
+    internal void Unregister(NavMeshAgent agent)
+    {
+        int i = agent.SystemIndex;
+        if (i < 0 || i >= _agents.Count || _agents[i] != agent) return;
+        int last = _agents.Count - 1;
+        _agents[i] = _agents[last];
+        _agents[i].SystemIndex = i;
+        _agents.RemoveAt(last);
+        agent.SystemIndex = -1;
+    }
+
+    // ---- links -----------------------------------------------------------------------------
+    internal void RegisterLink(OffMeshLink link)
+    {
+        if (_links.Contains(link)) return;
+        _links.Add(link);
+        link.LinkId = -1;
+        if (_mesh != null && !_dirty) SyncLink(link, force: true);
+    }
+
+    internal void UnregisterLink(OffMeshLink link)
+    {
+        if (!_links.Remove(link)) return;
+        if (link.LinkId >= 0 && link.MeshVersion == MeshVersion) _mesh?.RemoveLink(link.LinkId);
+        link.LinkId = -1;
+    }
+
+    internal bool IsLinkConnected(OffMeshLink link)
+    {
+        var mesh = Mesh;
+        return link.LinkId >= 0 && link.MeshVersion == MeshVersion && mesh.IsLinkConnected(link.LinkId);
+    }
+
+    /// <summary>Re-maps a link when its ends, direction, area, cost or activation changed.</summary>
+    private void SyncLink(OffMeshLink link, bool force)
+    {
+        var mesh = _mesh!;
+        var s = link.StartTransform; var e = link.EndTransform;
+        bool changed = force || link.MeshVersion != MeshVersion || link.LastStart != s || link.LastEnd != e
+            || (s != null && s.Version != link.StartVersion) || (e != null && e.Version != link.EndVersion)
+            || link.LastBidirectional != link.Bidirectional || link.LastActivated != link.Activated
+            || link.LastArea != link.Area || link.LastCost != link.CostOverride;
+        if (!changed) return;
+        link.LastStart = s; link.LastEnd = e;
+        link.StartVersion = s?.Version ?? -1; link.EndVersion = e?.Version ?? -1;
+        link.LastBidirectional = link.Bidirectional; link.LastActivated = link.Activated;
+        link.LastArea = link.Area; link.LastCost = link.CostOverride;
+        if ((uint)link.Area >= NavAreas.Count)
+        {
+            _world.Log.Warning($"OffMeshLink on '{link.SceneObject.Path}' has area {link.Area}; areas are 0..31, so the link is not used.");
+            if (link.LinkId >= 0 && link.MeshVersion == MeshVersion) mesh.RemoveLink(link.LinkId);
+            link.LinkId = -1;
+            link.MeshVersion = MeshVersion;
+            return;
+        }
+        bool usable = s != null && e != null;
+        if (link.LinkId >= 0 && link.MeshVersion == MeshVersion)
+            mesh.UpdateLink(link.LinkId, link.StartPosition, link.EndPosition, link.Bidirectional, link.Area, link.CostOverride, link.Activated && usable);
+        else
+        {
+            link.LinkId = mesh.AddLink(link.StartPosition, link.EndPosition, link.Bidirectional, link.Area, link.CostOverride, link);
+            if (!(link.Activated && usable)) mesh.UpdateLink(link.LinkId, link.StartPosition, link.EndPosition, link.Bidirectional, link.Area, link.CostOverride, false);
+        }
+        link.MeshVersion = MeshVersion;
+        if (usable && !mesh.IsLinkConnected(link.LinkId))
+            _world.Log.Warning($"OffMeshLink on '{link.SceneObject.Path}': an end is not near the navigation mesh, so the link is not used.");
+    }
+
+    // ---- the frame -------------------------------------------------------------------------
+    private void Tick()
+    {
+        var mesh = Mesh;
+        for (int i = 0; i < _links.Count; i++) SyncLink(_links[i], force: false);
+        float dt = _world.Time.DeltaTime;
+        if (dt <= 0 || _agents.Count == 0) return;
+
+        // Where everyone stood at the start of the step, for separation.
+        int n = _agents.Count;
+        if (_crowdPositions.Length < n)
+        {
+            _crowdPositions = new Vector3[n * 2];
+            _crowdRadii = new float[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _crowdPositions[i] = a.SimulatedPosition;
+            _crowdRadii[i] = a.IsOnNavMesh ? MathF.Max(0, a.Radius) : -1f;
+        }
+        var crowd = new CrowdView(_crowdPositions, _crowdRadii, n);
+        // Index loop: an agent's step may disable agents (events of the creature), which swaps the list.
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var agent = _agents[i];
+            try { agent.Step(mesh, dt, crowd, i < n ? i : -1); }
+            catch (Exception e) { _world.Log.Error($"NavMeshAgent on '{agent.SceneObject.Path}' failed to move: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
+}
+
+/// <summary>The agents' positions and radii at the start of a navigation step (radius below 0: not on the mesh).</summary>
+internal readonly struct CrowdView(Vector3[] positions, float[] radii, int count)
+{
+    public readonly Vector3[] Positions = positions;
+    public readonly float[] Radii = radii;
+    public readonly int Count = count;
+}

@@ -1,0 +1,2 @@
+global using JRigidBody = Jitter2.Dynamics.RigidBody;
+global using JWorld = Jitter2.World;

@@ -1,0 +1,88 @@
+using Exclusion.Hosting;
+
+namespace Exclusion.Hosting.Tests;
+
+public class CommandLineParserTests
+{
+    private static LaunchOptions Ok(params string[] args)
+    {
+        var r = CommandLineParser.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        return r.Options!;
+    }
+
+    [Fact]
+    public void No_arguments_mean_a_windowed_run_of_the_first_scene()
+    {
+        var o = Ok();
+        Assert.Equal("Start", o.Scene);
+        Assert.False(o.Headless);
+        Assert.Equal((1280, 720), o.Size);
+        Assert.Null(o.PrefsPath);
+        Assert.Null(o.ContentDir);
+    }
+
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var o = Ok("--headless", "--scene", "Menu", "--seconds", "2.5", "--play", "a.play", "--prefs", "p.json",
+            "--reset-prefs", "--log", "run.log", "--size", "800x600", "--content", "/c");
+        Assert.Equal(new LaunchOptions
+        {
+            Headless = true, Scene = "Menu", Seconds = 2.5, PlayFile = "a.play", PrefsPath = "p.json", ResetPrefs = true,
+            LogPath = "run.log", Size = (800, 600), ContentDir = "/c",
+        }, o);
+
+        var w = Ok("--fullscreen", "--screenshot", "shot.png", "--at", "3");
+        Assert.True(w.Fullscreen);
+        Assert.Equal("shot.png", w.ScreenshotPath);
+        Assert.Equal(3, w.ScreenshotAt);
+    }
+
+    [Theory]
+    [InlineData("--scene=Menu")]
+    [InlineData("--scene", "Menu")]
+    public void Values_follow_as_the_next_argument_or_after_an_equals_sign(params string[] args) =>
+        Assert.Equal("Menu", Ok(args).Scene);
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--scene", "X", "--help")]
+    public void Help_is_recognised(params string[] args) => Assert.True(Ok(args).Help);
+
+    [Theory]
+    [InlineData("unknown option '--sceen'", "--sceen", "Menu")]
+    [InlineData("unexpected argument 'Menu'", "Menu")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene needs a scene name", "--scene=")]
+    [InlineData("--seconds needs a number of seconds, not 'soon'", "--seconds", "soon")]
+    [InlineData("--seconds needs a positive number", "--seconds", "0")]
+    [InlineData("--seconds needs a positive number", "--seconds", "-1")]
+    [InlineData("--seconds needs a number of seconds, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--at needs a non-negative number", "--screenshot", "a.png", "--at", "-2")]
+    [InlineData("--at needs --screenshot", "--at", "2")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "big")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "-5x720")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--fullscreen needs a window", "--headless", "--fullscreen")]
+    [InlineData("--play runs headless", "--play", "a.play", "--screenshot", "a.png")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var r = CommandLineParser.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains(message, r.Error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var help = CommandLineParser.HelpText();
+        foreach (var option in new[] { "--headless", "--scene NAME", "--seconds S", "--play FILE", "--screenshot FILE", "--at S",
+                     "--prefs PATH", "--reset-prefs", "--log PATH", "--fullscreen", "--size WxH", "--content DIR", "--help" })
+            Assert.Contains(option, help);
+    }
+}

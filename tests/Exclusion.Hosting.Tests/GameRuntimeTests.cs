@@ -1,0 +1,71 @@
+using Exclusion.Engine;
+using Exclusion.Hosting;
+
+namespace Exclusion.Hosting.Tests;
+
+public class GameRuntimeTests
+{
+    [Fact]
+    public void Modules_install_once_in_order_when_the_runtime_starts_and_not_after()
+    {
+        var installed = new List<string>();
+        var runtime = FixtureScenes.Runtime(modules:
+        [
+            new RuntimeModule("Physics", rt => installed.Add("Physics:" + rt.Scenes.ActiveSceneName)),
+            new RuntimeModule("Navigation", _ => installed.Add("Navigation")),
+        ]);
+        runtime.AddModule(new RuntimeModule("Animation", _ => installed.Add("Animation")));
+        Assert.Empty(installed);
+
+        Assert.True(runtime.Start("Start"));
+        // Installed before the first scene, so their scene hooks see it load.
+        Assert.Equal(["Physics:", "Navigation", "Animation"], installed);
+        Assert.Throws<InvalidOperationException>(() => runtime.AddModule(new RuntimeModule("Late", _ => { })));
+        Assert.Throws<InvalidOperationException>(() => runtime.Start("Start"));
+    }
+
+    [Fact]
+    public void Frames_need_a_started_runtime()
+    {
+        var runtime = FixtureScenes.Runtime();
+        Assert.Throws<InvalidOperationException>(() => runtime.Frame(1 / 60.0));
+    }
+
+    [Fact]
+    public void Shutdown_writes_the_prefs_file_and_reset_prefs_starts_from_empty()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"exclusion-prefs-{Guid.NewGuid():N}");
+        var path = Path.Combine(dir, "prefs.json");
+        try
+        {
+            var first = FixtureScenes.Runtime(prefs: new FilePrefs(path, new Log()));
+            first.Start("Start");
+            first.Prefs.SetInt("Level", 4);
+            first.Shutdown();
+            first.Shutdown();
+            Assert.Equal(4, new FilePrefs(path, new Log()).GetInt("Level"));
+
+            var kept = FixtureScenes.Runtime(prefs: new FilePrefs(path, new Log()));
+            kept.Start("Start");
+            Assert.Equal(4, kept.Prefs.GetInt("Level"));
+            kept.Shutdown();
+
+            var reset = FixtureScenes.Runtime(new LaunchOptions { Headless = true, ResetPrefs = true }, new FilePrefs(path, new Log()));
+            reset.Start("Start");
+            Assert.False(reset.Prefs.HasKey("Level"));
+            reset.Shutdown();
+            Assert.False(new FilePrefs(path, new Log()).HasKey("Level"));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Headless_runs_keep_prefs_in_memory_unless_a_file_is_named()
+    {
+        var log = new Log();
+        Assert.IsNotType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { Headless = true }, log));
+        var path = Path.Combine(Path.GetTempPath(), $"exclusion-{Guid.NewGuid():N}.json");
+        var named = Assert.IsType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { Headless = true, PrefsPath = path }, log));
+        Assert.Equal(path, named.FilePath);
+    }
+}
