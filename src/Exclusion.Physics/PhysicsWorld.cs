@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
         if (world.GetService<PhysicsWorld>() is { } existing) return existing;
         var physics = new PhysicsWorld(world);
         world.SetService(physics);
+        SceneFileSupport.Attach(world);
         loop.AddHook(FrameStage.FixedStep, physics.FixedStep);
         loop.AddHook(FrameStage.Pointer, physics._pointer.Process);
         physics.RegisterExisting();
