@@ -8,6 +8,7 @@ public sealed class MaskHolder : Component
     public LayerMask mask;
 }
 
+[Collection("Layer names")] // both rename the shared layers
 public class LayerMaskSceneTests
 {
     [Fact]

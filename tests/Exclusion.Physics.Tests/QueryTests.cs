@@ -3,6 +3,7 @@ using Exclusion.Engine;
 
 namespace Exclusion.Physics.Tests;
 
+[Collection("Layer names")] // both rename the shared layers
 public class QueryTests
 {
     private const int Glass = 8;
