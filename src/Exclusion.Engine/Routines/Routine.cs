@@ -11,6 +11,8 @@ public sealed class Routine
     internal double WakeAt;
     internal object? WaitTarget;
     internal long FixedStepMark;
+    /// <summary>The frame of the latest wait: a routine never resumes in the frame it waited in.</summary>
+    internal long WaitFrame;
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {

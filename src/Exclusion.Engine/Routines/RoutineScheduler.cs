@@ -79,7 +79,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || !IsReady(r, time)) continue;
+            if (r.IsDone || r.WaitFrame == time.FrameCount || !IsReady(r, time)) continue;
             Step(r);
         }
         // Close the gaps left by finished routines, keeping the start order.
@@ -131,6 +131,7 @@ public sealed class RoutineScheduler
 
         var time = _world.Time;
         r.WaitTarget = null;
+        r.WaitFrame = time.FrameCount;
         switch (r.Body.Current)
         {
             case null:

@@ -243,3 +243,31 @@ public class SpawnDataTests
         Assert.Same(asset, a.Shared); // loaded assets stay shared
     }
 }
+
+public sealed class StartsLooperInUpdate : Component
+{
+    public Looper? Target;
+    public bool Started;
+    protected internal override void Update()
+    {
+        if (Started) return;
+        Started = true;
+        Target!.StartRoutine(Target.Forever());
+    }
+}
+
+public class RoutineFrameTests
+{
+    [Fact]
+    public void ANextFrameWaitStartedDuringAFrameResumesInTheNextFrame()
+    {
+        var w = new World();
+        var loop = new GameLoop(w);
+        var looper = w.Create("L").AddComponent<Looper>();
+        w.Create("S").AddComponent<StartsLooperInUpdate>().Target = looper;
+        loop.Frame(0.016);
+        Assert.Equal(1, looper.Ticks); // the first step runs at once, the next waits a frame
+        loop.Frame(0.016);
+        Assert.Equal(2, looper.Ticks);
+    }
+}
