@@ -69,8 +69,3 @@ public static class Colliders
 
 public enum PointerPhase { Down, Up, Click }
 
-/// <summary>Older tap contract, kept while the game's components move to <see cref="IPointerDown"/>.</summary>
-public interface ITapHandler
-{
-    void OnTap();
-}

@@ -16,7 +16,7 @@ public enum LoaderTrigger
     Operation,
 }
 
-public enum LoaderStepKind { Wait, FadeOut, Act, StartLoad, AwaitLoad, ReclaimMemory }
+public enum LoaderStepKind { Wait, FadeOut, FadeIn, Act, StartLoad, AwaitLoad, ReclaimMemory }
 
 /// <summary>
 /// One step of a loader sequence. Sequences are static data per loader class; the few steps
@@ -30,6 +30,13 @@ public readonly record struct LoaderStep(LoaderStepKind Kind, float Seconds = 0,
     public static LoaderStep WaitFor(Func<SceneLoader, float> seconds) => new(LoaderStepKind.Wait, SecondsOf: seconds);
     /// <summary>Fade out at the loaders' common speed.</summary>
     public static readonly LoaderStep Fade = new(LoaderStepKind.FadeOut, SceneLoader.FadeSpeed);
+    /// <summary>Fade back in at the loaders' common speed (menu pages that change behind the fader).</summary>
+    public static readonly LoaderStep Unfade = new(LoaderStepKind.FadeIn, SceneLoader.FadeSpeed);
+    /// <summary>Wait the length of a clip the sequence has just played (0 when there is none).</summary>
+    public static LoaderStep WaitClip(Func<SceneLoader, Exclusion.Animation.AnimationClip?> clip) =>
+        new(LoaderStepKind.Wait, SecondsOf: l => clip(l)?.Length ?? 0);
+    /// <summary>The button's click sound, for loaders that carry one.</summary>
+    public static readonly LoaderStep Click = Do(l => { ClickSound.Play(l as IClickSound); return true; });
     public static LoaderStep Do(Func<SceneLoader, bool> act) => new(LoaderStepKind.Act, Act: act);
     public static readonly LoaderStep Sync = new(LoaderStepKind.StartLoad, Mode: LoadMode.Sync);
     public static readonly LoaderStep Async = new(LoaderStepKind.StartLoad, Mode: LoadMode.Async);
@@ -43,12 +50,13 @@ public readonly record struct LoaderStep(LoaderStepKind Kind, float Seconds = 0,
 /// independent sequence; the start actions (hidden buttons, disabled colliders) are what stop
 /// double presses where it matters.
 /// </summary>
-public abstract class SceneLoader : Component, ITapHandler
+public abstract class SceneLoader : Component, IPointerDown
 {
     public const float FadeSpeed = 0.5f;
 
     protected abstract LoaderTrigger Trigger { get; }
-    protected abstract LoaderStep[] Steps { get; }
+    /// <summary>The sequence a plain trigger runs; components with several operations pass theirs to <see cref="Begin(LoaderStep[], string)"/>.</summary>
+    protected virtual LoaderStep[] Steps => Array.Empty<LoaderStep>();
     /// <summary>The scene this loader loads, read when its sequence starts.</summary>
     protected virtual string TargetScene => "";
 
@@ -60,18 +68,22 @@ public abstract class SceneLoader : Component, ITapHandler
         if (Trigger == LoaderTrigger.FirstFrame) Begin();
     }
 
-    public void OnTap()
+    /// <summary>A press on the object's collider or press area, from a UI element and a world object alike.</summary>
+    public void OnPointerDown()
     {
         if (Trigger == LoaderTrigger.Tap) Begin();
     }
 
     /// <summary>Starts one run of the sequence.</summary>
-    protected void Begin() => StartRoutine(Run(TargetScene), GetType().Name);
+    protected void Begin() => Begin(Steps, TargetScene);
 
-    private IEnumerator Run(string target)
+    /// <summary>Starts one run of the given steps, loading <paramref name="target"/> at a load step.</summary>
+    protected void Begin(LoaderStep[] steps, string target = "") => StartRoutine(Run(steps, target), GetType().Name);
+
+    private IEnumerator Run(LoaderStep[] steps, string target)
     {
         IAsyncOperation? load = null;
-        foreach (var step in Steps)
+        foreach (var step in steps)
         {
             switch (step.Kind)
             {
@@ -81,6 +93,9 @@ public abstract class SceneLoader : Component, ITapHandler
                     break;
                 case LoaderStepKind.FadeOut:
                     FadeInOut.FadeOut(step.Seconds);
+                    break;
+                case LoaderStepKind.FadeIn:
+                    FadeInOut.FadeIn(step.Seconds);
                     break;
                 case LoaderStepKind.Act:
                     if (!step.Act!(this)) yield break;
@@ -110,6 +125,13 @@ public abstract class SceneLoader : Component, ITapHandler
 
     /// <summary>Disables a button's collider; false when there is no button or no collider.</summary>
     protected static bool DisableCollider(SceneObject? button) => Colliders.SetEnabled(button, false);
+
+    /// <summary>Shows or hides an object; a missing one is skipped (menus treat a missing field as a no-op).</summary>
+    protected static bool Set(SceneObject? obj, bool active)
+    {
+        obj?.SetActive(active);
+        return true;
+    }
 
     protected static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect
     {

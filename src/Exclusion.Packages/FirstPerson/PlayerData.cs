@@ -1,0 +1,78 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Exclusion.Engine;
+using Exclusion.Packages.Dialogue;
+
+namespace Exclusion.Packages.FirstPerson;
+
+/// <summary>
+/// The player's state as the save data carries it: where he stands and looks, his health, his
+/// weapons and their rounds, and the wielded weapon (also kept as the dialogue actor field
+/// "Player"/"CurrentWeaponIndex"). Data that does not read is reported and changes nothing.
+/// </summary>
+public sealed class PlayerData : Component, IPlayerDataSource
+{
+    private sealed class Snapshot
+    {
+        public int Version { get; set; } = 1;
+        public float[] Position { get; set; } = new float[3];
+        public float Yaw { get; set; }
+        public float Pitch { get; set; }
+        public float Health { get; set; }
+        public int CurrentWeaponIndex { get; set; }
+        public List<Item> Weapons { get; set; } = new();
+    }
+
+    private sealed class Item
+    {
+        public string Weapon { get; set; } = "";
+        public bool Owned { get; set; }
+        public int Loaded { get; set; }
+        public int Reserve { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    public string CapturePlayerData()
+    {
+        var look = GetComponent<TouchLook>();
+        var health = GetComponent<PlayerDamageHandler>();
+        var weapons = GetComponent<WeaponHandler>();
+        var inventory = GetComponent<PlayerInventory>();
+        var p = Transform.Position;
+        var s = new Snapshot
+        {
+            Position = [p.X, p.Y, p.Z],
+            Yaw = look?.Yaw ?? Transform.EulerAngles.Y,
+            Pitch = look?.Pitch ?? 0,
+            Health = health?.CurrentHealth ?? 0,
+            CurrentWeaponIndex = weapons?.CurrentWeaponIndex ?? 0,
+            Weapons = inventory?.Weapons.Select(w => new Item { Weapon = w.Weapon, Owned = w.Owned, Loaded = w.Loaded, Reserve = w.Reserve }).ToList() ?? new(),
+        };
+        return JsonSerializer.Serialize(s, Json);
+    }
+
+    public void RestorePlayerData(string data)
+    {
+        Snapshot? s;
+        try { s = JsonSerializer.Deserialize<Snapshot>(data, Json); }
+        catch (JsonException e)
+        {
+            Log.Warning($"The saved player data for '{SceneObject.Path}' does not read ({e.Message}); the player keeps his level's start.");
+            return;
+        }
+        if (s == null || s.Position is not { Length: 3 } || !s.Position.All(float.IsFinite) || !float.IsFinite(s.Yaw) || !float.IsFinite(s.Pitch))
+        {
+            Log.Warning($"The saved player data for '{SceneObject.Path}' is incomplete; the player keeps his level's start.");
+            return;
+        }
+        GetComponent<PlayerInventory>()?.SetAll(s.Weapons.Select(i => new WeaponItem { Weapon = i.Weapon ?? "", Owned = i.Owned, Loaded = i.Loaded, Reserve = i.Reserve }));
+        var body = GetComponent<FirstPersonController>();
+        var feet = new Vector3(s.Position[0], s.Position[1], s.Position[2]);
+        if (body != null) body.Teleport(feet); else Transform.Position = feet;
+        GetComponent<TouchLook>()?.SetView(s.Yaw, s.Pitch);
+        if (GetComponent<PlayerDamageHandler>() is { } health && float.IsFinite(s.Health)) health.SetHealth(s.Health);
+        if (GetComponent<WeaponHandler>() is { } weapons && !weapons.SetWeapon(s.CurrentWeaponIndex)) weapons.SetWeapon(0);
+    }
+}
