@@ -20,8 +20,8 @@ public class PlaythroughScriptTests
     [InlineData("key Hyper", "unknown key 'Hyper'")]
     [InlineData("key 5", "unknown key '5'")]
     [InlineData("prefs Level", "missing argument; usage: prefs KEY VALUE")]
-    [InlineData("expect", "'expect' needs what to check: active, has-pref, pref, scene")]
-    [InlineData("expect colour red", "unknown check 'expect colour'; known: active, has-pref, pref, scene")]
+    [InlineData("expect", "'expect' needs what to check: active, has-pref, health, pref, scene")]
+    [InlineData("expect colour red", "unknown check 'expect colour'; known: active, has-pref, health, pref, scene")]
     [InlineData("expect active Door maybe", "'maybe' is not true or false")]
     [InlineData("press \"Main Player", "a quoted argument is not closed")]
     public void A_bad_line_is_an_error_naming_the_file_and_line(string line, string problem)

@@ -97,14 +97,16 @@ public static class ComponentTypes
     }
 
     /// <summary>
-    /// The project's assemblies already loaded, and the project assemblies they reference (an
-    /// executable does not load the game's assembly until something touches it, and a scene is
-    /// often the first thing that does).
+    /// The project's assemblies: those already loaded, those shipped beside the executable, and the
+    /// project assemblies they reference. An executable does not load an assembly until something
+    /// touches it, a scene is often the first thing that does, and the compiler drops references to
+    /// assemblies whose types the code never names (a headless host never names a renderer).
     /// </summary>
     private static IEnumerable<Assembly> ProjectAssemblies()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var pending = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(IsProjectAssembly));
+        foreach (var shipped in ShippedBesideExecutable()) pending.Push(shipped);
         while (pending.Count > 0)
         {
             var a = pending.Pop();
@@ -118,6 +120,21 @@ public static class ComponentTypes
                 catch (Exception) { /* a missing optional project assembly simply offers no classes */ }
                 if (loaded != null) pending.Push(loaded);
             }
+        }
+    }
+
+    private static IEnumerable<Assembly> ShippedBesideExecutable()
+    {
+        string[] files;
+        try { files = Directory.GetFiles(AppContext.BaseDirectory, "Exclusion*.dll"); }
+        catch (IOException) { yield break; }
+        catch (UnauthorizedAccessException) { yield break; }
+        foreach (var file in files)
+        {
+            Assembly? a = null;
+            try { a = Assembly.Load(AssemblyName.GetAssemblyName(file)); }
+            catch (Exception) { /* not a loadable assembly: it offers no classes */ }
+            if (a != null) yield return a;
         }
     }
 }

@@ -55,8 +55,8 @@ public sealed class StepArgs(string usage, IReadOnlyList<string> args)
 }
 
 /// <summary>
-/// The step words a script may use and how each line becomes a step. Later subsystems add their
-/// own (the player's use, walk-to, teleport, expect health) through <see cref="Add"/>.
+/// The step words a script may use and how each line becomes a step: the standard ones, the
+/// player's (use, walk-to, teleport, expect health), and whatever a module adds through <see cref="Add"/>.
 /// Two-word steps ("expect scene") are matched before one-word ones.
 /// </summary>
 public sealed class PlaythroughSteps
@@ -68,6 +68,7 @@ public sealed class PlaythroughSteps
     {
         var t = new PlaythroughSteps();
         StandardSteps.AddTo(t);
+        PlayerSteps.AddTo(t);
         return t;
     }
 

@@ -1,0 +1,96 @@
+using Exclusion.Engine;
+
+namespace Exclusion.Hosting.Tests;
+
+/// <summary>A switch the player can use: it leaves a mark in the prefs.</summary>
+public sealed class YardSwitch : Component
+{
+    public void Flip() => Prefs.SetInt("switched", Prefs.GetInt("switched") + 1);
+}
+
+public class PlayerStepsTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("exclusion-yard").FullName;
+
+    public PlayerStepsTests()
+    {
+        // The shipped player prefab and what it refers to, plus a small yard to walk in.
+        var shipped = RepoContent();
+        foreach (var folder in new[] { "prefabs", "clips", "sounds", "text" })
+            CopyDir(Path.Combine(shipped, folder), Path.Combine(_content, folder));
+        foreach (var file in Directory.GetFiles(shipped, "*.yaml")) File.Copy(file, Path.Combine(_content, Path.GetFileName(file)));
+        Directory.CreateDirectory(Path.Combine(_content, "scenes"));
+        File.WriteAllText(Path.Combine(_content, "scenes", "Yard.yaml"), """
+            objects:
+              - name: Ground
+                position: [0, -0.5, 0]
+                components:
+                  - { type: BoxCollider, size: [40, 1, 40] }
+              - name: Player
+                prefab: Player
+                position: [0, 0, 0]
+              - name: Gate
+                position: [0, 0, 8]
+              - name: Switch
+                position: [0, 1.2, 9.2]
+                components:
+                  - { type: BoxCollider, size: [0.4, 0.4, 0.2] }
+                  - { type: YardSwitch }
+                  - { type: UseTarget, Operation: Flip }
+            """);
+    }
+
+    public void Dispose() => Directory.Delete(_content, true);
+
+    private (int Code, string Out) Play(string script)
+    {
+        var file = Path.Combine(_content, "yard.play");
+        File.WriteAllText(file, script);
+        var output = new StringWriter();
+        var code = GameCommand.Run(new[] { "--headless", "--content", _content, "--scene", "Yard", "--play", file }, output, output, windowed: null);
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void The_player_walks_uses_and_is_hurt_through_script_steps()
+    {
+        var (code, output) = Play("""
+            walk-to Gate within 10
+            use Switch
+            expect pref switched 1
+            message #Player Damage 4
+            expect health below 7
+            expect health above 5
+            teleport Ground
+            use Switch
+            """);
+        Assert.True(code == 1 && output.Contains("4 passed, 1 failed"), output); // the last use is out of reach: one failure, named
+        Assert.Contains("4 passed, 1 failed", output);
+        Assert.Contains("use Switch", output[output.IndexOf("FAIL", StringComparison.Ordinal)..]);
+    }
+
+    [Theory]
+    [InlineData("walk-to Gate", "usage: walk-to PATH within S")]
+    [InlineData("expect health over 3", "neither above nor below")]
+    public void Bad_player_steps_are_script_errors(string line, string message)
+    {
+        var (code, output) = Play(line);
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+
+    private static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Exclusion.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
