@@ -15,21 +15,9 @@ public abstract class FirstFrameLoader : SceneLoader
 /// <summary>Wait, then load asynchronously while fading out.</summary>
 public abstract class FadingAsyncLoader : FirstFrameLoader
 {
-    private static readonly Dictionary<float, LoaderStep[]> PlansByDelay = new();
+    private static readonly DelayedPlan Plan = new(d => new[] { Wait(d), Async, Fade, AwaitLoad });
     protected abstract float Delay { get; }
-
-    protected override LoaderStep[] Steps
-    {
-        get
-        {
-            lock (PlansByDelay)
-            {
-                if (!PlansByDelay.TryGetValue(Delay, out var plan))
-                    PlansByDelay[Delay] = plan = new[] { Wait(Delay), Async, Fade, AwaitLoad };
-                return plan;
-            }
-        }
-    }
+    protected override LoaderStep[] Steps => Plan.For(Delay);
 }
 
 public sealed class Load1 : FadingAsyncLoader { protected override float Delay => 3; protected override string TargetScene => "Level1"; }
@@ -72,11 +60,9 @@ public sealed class Load12 : TapeInterludeLoader { protected override int Level 
 /// <summary>Wait, then load asynchronously without touching the fader.</summary>
 public abstract class QuietAsyncLoader : FirstFrameLoader
 {
-    private static readonly LoaderStep[] After3 = { Wait(3), Async, AwaitLoad };
-    private static readonly LoaderStep[] After2 = { Wait(2), Async, AwaitLoad };
-    private static readonly LoaderStep[] After1 = { Wait(1), Async, AwaitLoad };
+    private static readonly DelayedPlan Plan = new(d => new[] { Wait(d), Async, AwaitLoad });
     protected abstract int Delay { get; }
-    protected override LoaderStep[] Steps => Delay switch { 2 => After2, 1 => After1, _ => After3 };
+    protected override LoaderStep[] Steps => Plan.For(Delay);
 }
 
 /// <summary>A level's interlude: 3 s, then the level.</summary>
@@ -111,10 +97,9 @@ public sealed class LoadIntro : QuietAsyncLoader
 /// <summary>Wait, then replace the scene at once.</summary>
 public abstract class DelayedSyncLoader : FirstFrameLoader
 {
-    private static readonly LoaderStep[] After15 = { Wait(15), Sync };
-    private static readonly LoaderStep[] After4 = { Wait(4), Sync };
+    private static readonly DelayedPlan Plan = new(d => new[] { Wait(d), Sync });
     protected abstract int Delay { get; }
-    protected override LoaderStep[] Steps => Delay == 15 ? After15 : After4;
+    protected override LoaderStep[] Steps => Plan.For(Delay);
     protected override string TargetScene => "Start";
 }
 
@@ -143,21 +128,9 @@ public sealed class LoadLL : FirstFrameLoader
 /// <summary>Wait, fade for a second, then replace the scene (stop screens and endings).</summary>
 public abstract class FadeThenSyncLoader : FirstFrameLoader
 {
-    private static readonly Dictionary<float, LoaderStep[]> PlansByDelay = new();
+    private static readonly DelayedPlan Plan = new(d => new[] { Wait(d), Fade, Wait(1), Sync });
     protected abstract float Delay { get; }
-
-    protected override LoaderStep[] Steps
-    {
-        get
-        {
-            lock (PlansByDelay)
-            {
-                if (!PlansByDelay.TryGetValue(Delay, out var plan))
-                    PlansByDelay[Delay] = plan = new[] { Wait(Delay), Fade, Wait(1), Sync };
-                return plan;
-            }
-        }
-    }
+    protected override LoaderStep[] Steps => Plan.For(Delay);
 }
 
 public sealed class GAMESSTOP : FadeThenSyncLoader { protected override float Delay => 5; protected override string TargetScene => "StopGame"; }

@@ -141,3 +141,10 @@ public abstract class SceneLoader : Component, IPointerDown
         return true;
     }
 }
+
+/// <summary>A family's sequence whose only difference between members is a delay: built once per delay.</summary>
+public sealed class DelayedPlan(Func<float, LoaderStep[]> build)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<float, LoaderStep[]> _plans = new();
+    public LoaderStep[] For(float delay) => _plans.GetOrAdd(delay, build);
+}
