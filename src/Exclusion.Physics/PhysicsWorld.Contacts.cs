@@ -354,6 +354,5 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void ReportCallbackError(Component c, string callback, Exception e) =>
-        _world.Log.Error($"{c.GetType().Name}.{callback} on '{c.SceneObject?.Path}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    internal void ReportCallbackError(Component c, string callback, Exception e) => _world.LogCallbackError(c, callback, e);
 }
