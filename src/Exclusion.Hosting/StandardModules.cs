@@ -2,6 +2,7 @@ using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Navigation;
+using Exclusion.Packages.Dialogue;
 using Exclusion.Packages.Ui;
 using Exclusion.Physics;
 
@@ -20,6 +21,12 @@ public static class StandardModules
         {
             UiSystem.Install(rt.Loop);
             rt.AddPressHandler(new UiPressHandler());
+            if (rt.SceneManager is { } scenes)
+            {
+                TextAssets.Register(scenes.Assets);
+                DialogueDatabase.Register(scenes.Assets);
+                UiLanguage.For(rt.World).LoadDictionary(scenes.Assets);
+            }
         }),
         new RuntimeModule("Physics", rt =>
         {

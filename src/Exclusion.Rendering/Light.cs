@@ -12,7 +12,8 @@ public enum LightType { Directional, Point, Spot }
 /// </summary>
 public sealed class Light : Component
 {
-    public LightType type = LightType.Point;
+    /// <summary>Written "lightType" in scene files, where "type" names the component class.</summary>
+    [SceneName("lightType")] public LightType type = LightType.Point;
     public Color color = Color.White;
     public float intensity = 1f;
     public float range = 10f;
