@@ -39,7 +39,11 @@ public static class StandardModules
             AnimationModule.Install(rt.World, rt.Loop);
             if (rt.SceneManager is { } scenes) AnimationContent.Register(scenes.Assets);
         }),
-        new RuntimeModule("Audio", rt => AudioModule.Install(rt.World, rt.Loop)),
+        new RuntimeModule("Audio", rt =>
+        {
+            AudioModule.Install(rt.World, rt.Loop);
+            if (rt.SceneManager is { } scenes) rt.World.SetService<IUiSoundPlayer>(new UiClickSounds(rt.World, scenes.Assets));
+        }),
     ];
 
     /// <summary>Presses UI elements (buttons, sliders, drop-down lists) as a tap on them would.</summary>

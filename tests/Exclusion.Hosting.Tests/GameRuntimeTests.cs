@@ -69,3 +69,34 @@ public class GameRuntimeTests
         Assert.Equal(path, named.FilePath);
     }
 }
+
+public class UiClickSoundsTests
+{
+    [Fact]
+    public void Click_sounds_play_once_through_a_kept_source_and_unknown_ones_warn_once()
+    {
+        var world = new World();
+        var loop = new GameLoop(world);
+        var content = Path.Combine(Path.GetTempPath(), "exclusion-clicks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "sounds"));
+        File.WriteAllText(Path.Combine(content, "sounds", "ui_click.yaml"), "duration: 0.1\nlayers:\n  - { type: tone, wave: sine, frequency: 1200, gain: 0.5 }\n");
+        try
+        {
+            var scenes = new SceneManager(world, loop, new ContentLibrary(content));
+            Exclusion.Audio.AudioModule.Install(world, loop);
+            Exclusion.Animation.AnimationContent.Register(scenes.Assets);
+            var player = new UiClickSounds(world, scenes.Assets);
+            var button = world.Create("Button").AddComponent<Exclusion.Packages.Ui.UiButton>();
+
+            player.PlayClick(button, "sound:ui_click", 1f);
+            player.PlayClick(button, "nope", 1f);
+            player.PlayClick(button, "nope", 1f);
+
+            var source = world.Find("UI Sounds")!;
+            Assert.True(source.KeepAcrossLoads);
+            Assert.Single(source.GetComponent<Exclusion.Audio.AudioSource>()!.OneShots);
+            Assert.Single(world.Log.Lines, l => l.Contains("Click sound 'nope'"));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+}
