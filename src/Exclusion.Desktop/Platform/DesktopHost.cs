@@ -109,6 +109,7 @@ public sealed class DesktopHost : IDisposable
         {
             _renderer = new SceneRenderer(_log);
             _overlay = new OverlayRenderer(new FontLibrary(_log, _options.FontPath), new SpriteLibrary(_log, _options.ContentDir));
+            _world.SetService<Exclusion.Packages.Ui.IUiTextMeasurer>(new FontMeasurer(_overlay.Fonts));
         }
         catch (InvalidOperationException e)
         {
