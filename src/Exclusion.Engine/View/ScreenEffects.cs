@@ -45,12 +45,22 @@ public sealed class BlurHoleEffect : ScreenEffect
 /// <summary>Video tape noise: scan lines, tracking noise, colour bleed (level interludes).</summary>
 public sealed class VcrEffect : ScreenEffect
 {
+    /// <summary>Strength of the dark interlaced lines, 0..1.</summary>
+    public float scanlines = 1f;
+    /// <summary>Strength of the rolling band of torn lines and static, 0..1.</summary>
+    public float tracking = 1f;
+    /// <summary>How far colour smears to the right, 0..1.</summary>
+    public float colorBleed = 1f;
     public override int Order => 40;
 }
 
 /// <summary>Tape-rewind distortion: horizontal tearing and jitter (cold and damage zones).</summary>
 public sealed class TapeRewindEffect : ScreenEffect
 {
+    /// <summary>How far the torn bands slide sideways, 0..1.</summary>
+    public float tearing = 1f;
+    /// <summary>How far the picture jumps up and down, 0..1.</summary>
+    public float jitter = 1f;
     public override int Order => 41;
 }
 
@@ -66,6 +76,10 @@ public sealed class TelevisionEffect : ScreenEffect
 /// <summary>Film grain and vertical scratches (radiation).</summary>
 public sealed class NoiseAndScratchesEffect : ScreenEffect
 {
+    /// <summary>Strength of the film grain, 0..1.</summary>
+    public float grain = 1f;
+    /// <summary>Strength of the vertical scratches, 0..1.</summary>
+    public float scratches = 1f;
     public override int Order => 60;
 }
 

@@ -1,0 +1,292 @@
+namespace Exclusion.Desktop.Effects;
+
+/// <summary>
+/// GLSL 330 fragment shaders of the screen effects, each run over raylib's default vertex shader
+/// (which supplies <c>fragTexCoord</c>, <c>texture0</c> and <c>colDiffuse</c>). In every pass
+/// <c>fragTexCoord.y</c> grows towards the top of the picture.
+/// </summary>
+internal static class EffectSources
+{
+    /// <summary>Inputs and small noise helpers every effect shader starts with.</summary>
+    private const string Common = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 resolution;
+        uniform float time;
+        uniform float intensity;
+        out vec4 finalColor;
+
+        float hash12(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
+        float valueNoise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash12(i), hash12(i + vec2(1, 0)), u.x), mix(hash12(i + vec2(0, 1)), hash12(i + vec2(1, 1)), u.x), u.y);
+        }
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        // Reads the picture, holding the border instead of wrapping to the far side.
+        vec3 tex(vec2 uv) { return texture(texture0, clamp(uv, vec2(0.0005), vec2(0.9995))).rgb; }
+
+        """;
+
+    /// <summary>Keeps only what is brighter than the threshold (soft knee), for bloom.</summary>
+    public const string BrightPass = Common + """
+        uniform float threshold;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            float k = smoothstep(threshold - 0.1, threshold + 0.1, b);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable Gaussian: 9 weights read in 5 bilinear taps.</summary>
+    public const string GaussianStep = Common + """
+        uniform vec2 stepUv;   // one tap spacing in texture coordinates along the blur direction
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            c += texture(texture0, fragTexCoord + stepUv * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - stepUv * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + stepUv * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - stepUv * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The sharp picture mixed with its blurred copy, everywhere or only outside a clear centre.</summary>
+    public const string BlurMix = Common + """
+        uniform sampler2D blurred;
+        uniform float holeRadius;   // < 0: no hole, blur everywhere
+        void main() {
+            vec3 sharp = texture(texture0, fragTexCoord).rgb;
+            vec3 soft = texture(blurred, fragTexCoord).rgb;
+            float k = intensity;
+            if (holeRadius >= 0.0) {
+                vec2 p = (fragTexCoord - 0.5) * vec2(resolution.x / resolution.y, 1.0);
+                k *= smoothstep(holeRadius, holeRadius + 0.15, length(p));
+            }
+            finalColor = vec4(mix(sharp, soft, clamp(k, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    /// <summary>The picture with its blurred highlights added back as a glow.</summary>
+    public const string BloomMix = Common + """
+        uniform sampler2D bloom;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 glow = texture(bloom, fragTexCoord).rgb;
+            finalColor = vec4(c + glow * intensity * 1.6, 1.0);
+        }
+        """;
+
+    /// <summary>Video tape: interlaced scan lines, a rolling band of tracking noise, smeared colour, line jitter and grain.</summary>
+    public const string Vcr = Common + """
+        uniform float scanlines;
+        uniform float tracking;
+        uniform float bleed;
+        void main() {
+            vec2 uv = fragTexCoord;
+            float t = time;
+            float row = floor(uv.y * resolution.y * 0.5);
+            // The tracking band rolls down the picture; inside it lines tear sideways and static shows.
+            float bandY = 1.0 - fract(t * 0.11);
+            float band = 1.0 - smoothstep(0.0, 0.07, abs(uv.y - bandY));
+            band = max(band, (1.0 - smoothstep(0.0, 0.03, uv.y)) * 0.7);   // the head switching at the bottom edge
+            float tear = (hash12(vec2(row, floor(t * 40.0))) - 0.5);
+            uv.x += tear * 0.004 * intensity + band * tear * 0.08 * tracking * intensity;
+            uv.x += sin(uv.y * 6.0 + t * 1.7) * 0.0015 * intensity;
+            // Colour bleeds to the right: brightness from here, colour from a smear to the left.
+            float step = (1.5 + 3.0 * bleed) * intensity / resolution.x;
+            vec3 here = tex(uv);
+            vec3 smear = here;
+            smear += tex(uv - vec2(step, 0.0));
+            smear += tex(uv - vec2(step * 2.0, 0.0));
+            smear += tex(uv - vec2(step * 3.5, 0.0));
+            smear *= 0.25;
+            vec3 c = smear + (luma(here) - luma(smear));
+            c.r = mix(c.r, tex(uv + vec2(step * 1.5, 0.0)).r, 0.5 * bleed * intensity);
+            // Static in the band, fine grain all over.
+            float fine = hash12(uv * resolution + vec2(fract(t * 13.7) * 911.0, fract(t * 7.3) * 377.0));
+            c = mix(c, vec3(fine * 1.1), band * 0.65 * tracking * intensity);
+            c += (fine - 0.5) * 0.09 * intensity;
+            // Interlaced lines: every other line darker.
+            float line = 0.5 + 0.5 * cos(fragTexCoord.y * resolution.y * 3.14159265);
+            c *= 1.0 - scanlines * 0.3 * intensity * line;
+            // Tape washes the blacks out and loses some saturation.
+            c = mix(c, vec3(luma(c)), 0.2 * intensity) * (1.0 - 0.05 * intensity) + 0.04 * intensity;
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>A rewinding tape: the picture tears into bands slid sideways, jumps up and down, and bright noise lines race across.</summary>
+    public const string TapeRewind = Common + """
+        uniform float tearing;
+        uniform float jitter;
+        void main() {
+            vec2 uv = fragTexCoord;
+            float t = time;
+            float frame = floor(t * 24.0);
+            // The whole picture jumps vertically from frame to frame.
+            uv.y += (hash12(vec2(frame, 3.1)) - 0.5) * 0.03 * jitter * intensity;
+            // Bands of uneven height slide sideways by different amounts; the seams wander up the screen.
+            float y = uv.y + t * 0.6;
+            float bandIndex = floor(y * 7.0 + valueNoise(vec2(y * 3.0, t * 2.0)) * 2.0);
+            float shift = (hash12(vec2(bandIndex, frame)) - 0.5) * 0.3;
+            shift += (fract(y * 7.0) - 0.5) * 0.06;   // each band is skewed, as tape stretched over the head
+            uv.x = fract(uv.x + shift * tearing * intensity);
+            uv.y = clamp(uv.y, 0.0005, 0.9995);
+            vec3 c = texture(texture0, uv).rgb;
+            c.r = texture(texture0, vec2(fract(uv.x + 0.006 * intensity), uv.y)).r;
+            // Bright noise lines race across, and the band seams flash.
+            float lineRow = floor(fragTexCoord.y * resolution.y / 2.0);
+            float streak = step(0.975, hash12(vec2(lineRow, frame)));
+            float seam = 1.0 - smoothstep(0.0, 0.02, abs(fract(y * 7.0) - 0.5) - 0.46);
+            float n = hash12(fragTexCoord * resolution + frame * 17.0);
+            c = mix(c, vec3(0.85 + 0.15 * n), (streak * 0.8 + seam * 0.35 * n) * intensity);
+            c = mix(c, vec3(luma(c)), 0.35 * intensity) * (1.0 - 0.15 * intensity * n);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>An old set's picture in one of three looks (0 chromatic aberration, 1 red tint, 2 colour fringe) with its lines and dark corners.</summary>
+    public const string Television = Common + """
+        uniform int look;
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec2 fromCentre = uv - 0.5;
+            vec3 c;
+            if (look == 0) {
+                // Chromatic aberration: red and blue pulled apart, more towards the corners.
+                vec2 off = fromCentre * (0.05 + 0.008 * sin(time * 3.0)) * intensity;
+                c.r = tex(uv + off).r;
+                c.g = tex(uv).g;
+                c.b = tex(uv - off).b;
+            } else if (look == 1) {
+                // Red tint: the picture seen through a red filter, flickering.
+                vec3 s = tex(uv);
+                float l = luma(s);
+                vec3 red = vec3(l * 1.35 + 0.06, l * 0.22, l * 0.18);
+                c = mix(s, red, intensity) * (0.96 + 0.04 * sin(time * 47.0));
+            } else {
+                // Colour fringe: every outline doubled in magenta on one side and green on the other.
+                vec2 off = vec2(0.006, 0.0015) * intensity;
+                vec3 s = tex(uv);
+                vec3 a = tex(uv + off);
+                vec3 b = tex(uv - off);
+                float edge = luma(a) - luma(b);
+                c = s + vec3(1.0, 0.1, 1.0) * max(edge, 0.0) * 1.4 * intensity + vec3(0.1, 1.0, 0.2) * max(-edge, 0.0) * 1.4 * intensity;
+                c.r = mix(c.r, a.r, 0.5 * intensity);
+                c.b = mix(c.b, b.b, 0.5 * intensity);
+            }
+            float line = 0.5 + 0.5 * cos(uv.y * resolution.y * 3.14159265);
+            c *= 1.0 - 0.18 * intensity * line;
+            float vignette = smoothstep(0.85, 0.35, length(fromCentre * vec2(1.0, 0.85)));
+            c *= mix(1.0, vignette, 0.7 * intensity);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>Old film: grain that changes every frame, thin vertical scratches that come and go, a flicker and dust.</summary>
+    public const string NoiseAndScratches = Common + """
+        uniform float grain;
+        uniform float scratches;
+        void main() {
+            vec2 uv = fragTexCoord;
+            float frame = floor(time * 18.0);
+            vec3 c = tex(uv);
+            c = mix(c, vec3(luma(c)) * vec3(1.05, 1.0, 0.9), 0.35 * intensity);
+            float g = hash12(floor(uv * resolution) + vec2(frame * 37.0, frame * 11.0)) - 0.5;
+            c += g * 0.32 * grain * intensity;
+            // Up to four scratches, each at its own place for a few frames, brightening or darkening a thin column.
+            for (int i = 0; i < 4; i++) {
+                float fi = float(i);
+                float slot = floor(time * (3.0 + fi)) + fi * 19.0;
+                if (hash12(vec2(slot, 5.0)) > 0.75) continue;
+                float x = hash12(vec2(slot, 1.0 + fi)) + sin(time * (1.0 + fi) + fi) * 0.01;
+                float px = abs(uv.x - x) * resolution.x;
+                float width = 0.7 + 1.3 * hash12(vec2(slot, 9.0));
+                float line = 1.0 - smoothstep(width * 0.5, width, px);
+                line *= 0.6 + 0.4 * valueNoise(vec2(uv.y * 12.0, slot));   // uneven along its length
+                float bright = hash12(vec2(slot, 7.0)) > 0.35 ? 0.8 : -0.6;
+                c += bright * line * scratches * intensity;
+            }
+            // Specks of dust.
+            vec2 cell = floor(uv * vec2(60.0, 34.0));
+            float speck = step(0.9985, hash12(cell + frame * 3.0));
+            c = mix(c, vec3(0.05), speck * 0.8 * intensity * (1.0 - smoothstep(0.2, 0.5, length(fract(uv * vec2(60.0, 34.0)) - 0.5))));
+            c *= 1.0 + (hash12(vec2(frame, 2.0)) - 0.5) * 0.12 * intensity;
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The ice pattern, drawn once into a texture: r = crystal brightness (branching cells and
+    /// feathery streaks), g = ragged noise for the edge of the iced area, ba = refraction offsets.
+    /// </summary>
+    public const string FrostBake = Common + """
+        vec2 hash22(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * vec3(0.1031, 0.1030, 0.0973));
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.xx + p3.yz) * p3.zy);
+        }
+        float fbm(vec2 p) {
+            float v = 0.0, a = 0.5;
+            for (int i = 0; i < 5; i++) { v += a * valueNoise(p); p = p * 2.03 + 17.1; a *= 0.5; }
+            return v;
+        }
+        // Distance to the nearest cell border: thin bright lines where ice crystals meet.
+        float cellEdge(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            float d1 = 8.0, d2 = 8.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++) {
+                    vec2 o = vec2(x, y);
+                    vec2 r = o + hash22(i + o) - f;
+                    float d = dot(r, r);
+                    if (d < d1) { d2 = d1; d1 = d; } else if (d < d2) d2 = d;
+                }
+            return sqrt(d2) - sqrt(d1);
+        }
+        void main() {
+            vec2 p = fragTexCoord * vec2(16.0, 9.0);
+            float warp = fbm(p * 0.7);
+            float cells = 1.0 - smoothstep(0.0, 0.08, cellEdge(p * 1.6 + warp * 1.5));
+            float fine = 1.0 - smoothstep(0.0, 0.06, cellEdge(p * 5.0 + warp * 3.0));
+            float feathers = pow(fbm(vec2(p.x * 6.0 + warp * 4.0, p.y * 0.8)) * fbm(vec2(p.y * 6.0, p.x * 0.8 + warp * 4.0)) * 4.0, 2.0);
+            float crystal = clamp(cells * 0.6 + fine * 0.35 + feathers * 0.5, 0.0, 1.0);
+            float ragged = fbm(p * 0.45 + 3.7);
+            vec2 bend = vec2(fbm(p * 2.0), fbm(p * 2.0 + 5.2));
+            finalColor = vec4(crystal, ragged, bend);
+        }
+        """;
+
+    /// <summary>Frost over the picture: the iced area grows in from the edges with the amount; ice is pale, bright along its crystals and bends what is behind it.</summary>
+    public const string Frost = Common + """
+        uniform sampler2D frostMap;
+        uniform float amount;
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec4 ice = texture(frostMap, uv);
+            float aspect = resolution.x / resolution.y;
+            // Distance to the nearest screen edge in screen heights: 0 at the edge, 0.5 at the centre.
+            float edge = min(min(uv.x, 1.0 - uv.x) * aspect, min(uv.y, 1.0 - uv.y));
+            float reach = clamp(amount, 0.0, 1.0) * 0.62;
+            float front = reach + (ice.g - 0.5) * 0.22 * min(1.0, amount * 3.0) + ice.r * 0.05;
+            float cover = (1.0 - smoothstep(front - 0.07, front + 0.01, edge)) * step(0.001, amount) * clamp(intensity, 0.0, 1.0);
+            vec2 bend = (ice.ba - 0.5) * 0.03 * cover;
+            vec3 scene = tex(uv + bend);
+            vec3 frostTint = vec3(0.80, 0.88, 0.97);
+            // Ice is thickest where it started, at the edge, and thins towards its growing front.
+            float thick = clamp((front - edge) / 0.3, 0.0, 1.0);
+            vec3 frosted = mix(scene, frostTint * (0.7 + 0.45 * ice.r), 0.35 + 0.35 * ice.r + 0.3 * thick);
+            vec3 c = mix(scene, frosted, cover) + frostTint * ice.r * cover * (0.1 + 0.2 * thick);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}
