@@ -5,6 +5,7 @@ using Exclusion.Navigation;
 using Exclusion.Packages.Dialogue;
 using Exclusion.Packages.Ui;
 using Exclusion.Physics;
+using Exclusion.Rendering;
 
 namespace Exclusion.Hosting;
 
@@ -39,6 +40,7 @@ public static class StandardModules
             AnimationModule.Install(rt.World, rt.Loop);
             if (rt.SceneManager is { } scenes) AnimationContent.Register(scenes.Assets);
         }),
+        new RuntimeModule("Particles", rt => ParticleSystem.Install(rt.World, rt.Loop)),
         new RuntimeModule("Audio", rt =>
         {
             AudioModule.Install(rt.World, rt.Loop);
