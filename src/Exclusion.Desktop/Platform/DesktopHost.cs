@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopSettings _settings;
     private readonly InputFeeder _input = new();
     private SceneRenderer? _renderer;
+    private Effects.ScreenEffectPasses? _effects;
     private OverlayRenderer? _overlay;
     private AudioOutput? _audio;
     private RenderTexture2D _capture;
@@ -108,6 +109,8 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _renderer = new SceneRenderer(_log);
+            _effects = new Effects.ScreenEffectPasses(_log);
+            _effects.AddTo(_renderer.Post); // the chain owns and disposes the passes
             _overlay = new OverlayRenderer(new FontLibrary(_log, _options.FontPath), new SpriteLibrary(_log, _options.ContentDir));
             _world.SetService<Exclusion.Packages.Ui.IUiTextMeasurer>(new FontMeasurer(_overlay.Fonts));
         }
@@ -160,6 +163,7 @@ public sealed class DesktopHost : IDisposable
         saved = false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var (rw, rh) = RenderSize(w, h);
+        _effects?.Bind(_world);
         var scene = Renderer.Render(_world, rw, rh, (float)w / Math.Max(1, h));
         if (capturePath != null)
         {
