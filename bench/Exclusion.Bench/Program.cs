@@ -1,12 +1,26 @@
 using BenchmarkDotNet.Running;
 using Exclusion.Bench;
 
-// --frame-cost: the quick steady-state measurement; anything else goes to BenchmarkDotNet
-// (for example: --filter '*CoreFrame*').
-if (args.Length > 0 && args[0] == "--frame-cost")
+// Quick steady-state measurements, each printing its numbers against its targets:
+//   --frame-cost [frames]   the core frame
+//   --physics [steps]       the physics step with triggers, ray and sphere casts
+//   --navigation [frames]   the benchmark maze against its optimal paths, and the crowd level
+// Anything else goes to BenchmarkDotNet (for example: --filter '*CoreFrame*').
+static int Count(string[] args, int fallback) => args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : fallback;
+
+switch (args.Length > 0 ? args[0] : "")
 {
-    int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-    return FrameCost.Run(frames, warmup: 300);
+    case "--frame-cost":
+        return FrameCost.Run(Count(args, 600), warmup: 300);
+    case "--physics":
+        return PhysicsCost.Run(Count(args, 2000));
+    case "--navigation":
+        try { return NavigationCost.Run(Count(args, 1200)); }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or InvalidDataException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 }
 BenchmarkSwitcher.FromAssembly(typeof(CoreFrameBenchmark).Assembly).Run(args);
 return 0;
