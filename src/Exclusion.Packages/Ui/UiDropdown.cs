@@ -18,8 +18,8 @@ public sealed class UiDropdown : UiSelectable, IUiDrawable
     /// <summary>Height of one row of the open list, in reference units.</summary>
     public float itemHeight = 36f;
     public Color backgroundColor = new(0.12f, 0.12f, 0.12f, 0.9f);
-    public Color listColor = new(0.08f, 0.08f, 0.08f, 0.95f);
-    public Color highlightColor = new(0.35f, 0.35f, 0.35f, 0.95f);
+    public Color listColor = new(0.08f, 0.08f, 0.08f, 1f);
+    public Color highlightColor = new(0.35f, 0.35f, 0.35f, 1f);
     public Color textColor = Color.White;
 
     public bool IsOpen { get; private set; }
@@ -130,7 +130,7 @@ public sealed class UiDropdown : UiSelectable, IUiDrawable
         var px = fontSize * ctx.Scale;
         var pad = 8 * ctx.Scale;
         if (captionLabel == null && SelectedText is { } caption)
-            ctx.Text(new Rect(rect.X + pad, rect.Y, rect.Width - pad * 3, rect.Height), caption, px, textColor, TextAlign.Left);
+            ctx.Text(TextLine(new Rect(rect.X + pad, rect.Y, rect.Width - pad * 3, rect.Height), px), caption, px, textColor, TextAlign.Left);
         ctx.Text(new Rect(rect.X + rect.Width - pad * 3, rect.Y, pad * 2, rect.Height), IsOpen ? "^" : "v", px, textColor, TextAlign.Center);
     }
 
@@ -143,9 +143,16 @@ public sealed class UiDropdown : UiSelectable, IUiDrawable
         {
             var r = ItemRect(i, ctx.Scale, screenHeight);
             ctx.Fill(r, i == HighlightedIndex ? highlightColor : listColor);
-            ctx.Text(new Rect(r.X + pad, r.Y, r.Width - pad * 2, r.Height), options[i], px, textColor, TextAlign.Left);
+            ctx.Text(TextLine(new Rect(r.X + pad, r.Y, r.Width - pad * 2, r.Height), px), options[i], px, textColor, TextAlign.Left);
         }
     }
 
 
+
+    /// <summary>One line of text centred vertically in a row: left-aligned text is drawn from the top of its rectangle.</summary>
+    private static Rect TextLine(Rect row, float px)
+    {
+        var h = MathF.Min(row.Height, px * 1.2f);
+        return new Rect(row.X, row.Y + (row.Height - h) * 0.5f, row.Width, h);
+    }
 }
