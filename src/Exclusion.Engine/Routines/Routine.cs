@@ -13,6 +13,8 @@ public sealed class Routine
     internal long FixedStepMark;
     /// <summary>The frame of the latest wait: a routine never resumes in the frame it waited in.</summary>
     internal long WaitFrame;
+    /// <summary>True while the routine's own step runs: a stop from inside it must not dispose the iterator under its feet.</summary>
+    internal bool Executing;
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {

@@ -68,7 +68,7 @@ public sealed class RoutineScheduler
         r.WaitTarget = null;
         r.Owner.OwnedRoutines?.Remove(r);
         Count--;
-        (r.Body as IDisposable)?.Dispose();
+        if (!r.Executing) (r.Body as IDisposable)?.Dispose();
     }
 
     /// <summary>Resumes every routine whose wait is over. Called once per frame by the frame loop.</summary>
@@ -119,14 +119,22 @@ public sealed class RoutineScheduler
     private void Step(Routine r)
     {
         bool more;
+        r.Executing = true;
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
+            r.Executing = false;
             _world.LogCallbackError(r.Owner, $"routine {r.Name ?? r.Body.GetType().Name}", e);
             Finish(r);
             return;
         }
-        if (r.IsDone) return; // the routine stopped itself
+        r.Executing = false;
+        if (r.IsDone)
+        {
+            // Stopped from inside its own step (it hid its own object, say): dispose it now that it has paused.
+            (r.Body as IDisposable)?.Dispose();
+            return;
+        }
         if (!more) { Finish(r); return; }
 
         var time = _world.Time;

@@ -271,3 +271,38 @@ public class RoutineFrameTests
         Assert.Equal(2, looper.Ticks);
     }
 }
+
+public sealed class HidesItself : Component
+{
+    public bool AfterHide, Finally;
+    public IEnumerator Run()
+    {
+        try
+        {
+            yield return null;
+            SceneObject.SetActive(false);
+            AfterHide = true; // the step runs to its next wait, as any code after a call does
+            yield return null;
+            AfterHide = false;
+        }
+        finally { Finally = true; }
+    }
+}
+
+public class RoutineSelfStopTests
+{
+    [Fact]
+    public void ARoutineThatHidesItsOwnObjectStopsCleanlyAtItsNextWait()
+    {
+        var w = new World();
+        var loop = new GameLoop(w);
+        var c = w.Create("Page").AddComponent<HidesItself>();
+        c.StartRoutine(c.Run());
+        loop.Frame(0.016);
+        loop.Frame(0.016);
+        Assert.True(c.AfterHide);
+        Assert.True(c.Finally);
+        Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("Error"));
+        Assert.Equal(0, w.Routines.Count);
+    }
+}
