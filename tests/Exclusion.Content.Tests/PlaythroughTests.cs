@@ -15,6 +15,10 @@ public class PlaythroughTests
     [InlineData("options.play", "MainMenuS2", 16)]
     [InlineData("death.play", "Ded", 6)]
     [InlineData("title-and-stop.play", "StopGame", 3)]
+    [InlineData("older-menu.play", "MainMenu", 27)]
+    [InlineData("older-options.play", "Options", 20)]
+    [InlineData("headquarters.play", "Brifing", 12)]
+    [InlineData("death-to-base.play", "Ded", 5)]
     public void ScriptPasses(string script, string firstScene, int checks)
     {
         FadeInOut.ResetClassWide();

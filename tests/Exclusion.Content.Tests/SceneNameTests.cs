@@ -14,17 +14,9 @@ public partial class SceneNameTests
     /// <summary>Named by components, not authored yet. Remove a name when its scene lands.</summary>
     private static readonly Dictionary<string, string> StillToAuthor = new(StringComparer.Ordinal)
     {
-        // the campaign: briefing, first night, levels and their loaders, title cards and interludes
+        // the campaign: the briefing cutscene (its dialogue class comes with the story scripts)
         ["StartGameL01"] = "the briefing (IntroStartGameDialog)",
-        ["Load1"] = "the first level's loader",
-        ["Load2"] = "tape-noise interlude", ["Load3"] = "tape-noise interlude", ["Load4"] = "tape-noise interlude",
-        ["Load5"] = "tape-noise interlude", ["Load6"] = "tape-noise interlude",
-        ["Load4-1"] = "the older continue's level 4 part 2",
-        ["Load"] = "the older continue's level 1 loader",
-        // the older menu and the forest story it starts
-        ["MainMenu"] = "the older menu pages (StartGame, Option, Back, ...)",
-        ["Options"] = "the older options screen (OptionsHud)",
-        ["Brifing"] = "headquarters (BackShtab, LevelWin)",
+        // the forest story the older menu and headquarters start: cinematics and levels
         ["LesStartO"] = "the forester cinematic", ["LesZadanie1O"] = "the forest task",
         ["LesStart"] = "forest story", ["LesZadanie1"] = "forest story", ["GorodPR"] = "forest story",
         // endings
