@@ -1,3 +1,4 @@
+using Exclusion.Desktop.Effects;
 using Exclusion.Hosting;
 
 namespace Exclusion.Desktop;
@@ -5,5 +6,15 @@ namespace Exclusion.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        GameCommand.Run(args, Console.Out, Console.Error, windowed: DesktopApp.Run);
+        GameCommand.Run(args, Console.Out, Console.Error, windowed: RunWindowed);
+
+    private static int RunWindowed(GameRuntime runtime, LaunchOptions options)
+    {
+        if (!options.BenchRender && !options.BenchEffects) return DesktopApp.Run(runtime, options);
+        if (options.BenchRender && options.Scene != LaunchOptions.DefaultFirstScene)
+            return DesktopApp.RunRenderBenchmark(runtime, options);
+        // The generated benchmarks build their own worlds.
+        runtime.Shutdown();
+        return options.BenchEffects ? EffectsBenchmark.Run(Console.Out) : DesktopApp.RunRenderBenchmark();
+    }
 }

@@ -31,6 +31,10 @@ public sealed record LaunchOptions
     public (int Width, int Height) Size { get; init; } = (1280, 720);
     /// <summary>The content folder; null means the one next to the executable.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Measure the renderer: a generated scene of 3,000 objects, or the scene <c>--scene</c> names.</summary>
+    public bool BenchRender { get; init; }
+    /// <summary>Measure the screen effects' added frame time.</summary>
+    public bool BenchEffects { get; init; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
 }

@@ -86,3 +86,24 @@ public class CommandLineParserTests
             Assert.Contains(option, help);
     }
 }
+
+public class BenchmarkOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--bench-render" }, true, false, null)]
+    [InlineData(new[] { "--bench-effects" }, false, true, null)]
+    [InlineData(new[] { "--bench-render", "--headless" }, false, false, "the render benchmarks need a window")]
+    public void Benchmark_options_need_a_window(string[] args, bool render, bool effects, string? error)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (error != null)
+        {
+            Assert.False(parsed.Ok);
+            Assert.Contains(error, parsed.Error);
+            return;
+        }
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Equal(render, parsed.Options!.BenchRender);
+        Assert.Equal(effects, parsed.Options.BenchEffects);
+    }
+}

@@ -41,6 +41,8 @@ public static class CommandLineParser
             (o, v) => Size(v) is var (s, e) && e != null ? (null, e) : (o with { Size = s }, null)),
         Value("--content", "DIR", "the content folder (default: the one next to the executable)",
             (o, v) => v.Length == 0 ? (null, "--content needs a folder") : (o with { ContentDir = v }, null)),
+        Flag("--bench-render", "measure the renderer (a generated 3,000-object scene, or the --scene given) and quit", o => o with { BenchRender = true }),
+        Flag("--bench-effects", "measure the frame time each screen effect adds and quit", o => o with { BenchEffects = true }),
         Flag("--help", "show this list", o => o with { Help = true }),
     ];
 
@@ -81,6 +83,8 @@ public static class CommandLineParser
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (options.PlayFile != null && options.ScreenshotPath != null) return Fail("--screenshot needs a window; --play runs headless");
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");
+        if ((options.BenchRender || options.BenchEffects) && (options.Headless || options.PlayFile != null))
+            return Fail("the render benchmarks need a window; drop --headless and --play");
         return new ParsedCommandLine(options, null);
     }
 
