@@ -9,8 +9,11 @@ public enum TextureFiltering { Point, Bilinear, Trilinear, Anisotropic }
 /// <param name="PixelLights">Point and spot lights lit at once (the nearest to the camera).</param>
 /// <param name="ShadowResolution">Shadow map size in texels; 0 draws no shadows whatever the shadow distance.</param>
 /// <param name="DetailDensity">The share of grass and foliage renderers drawn, 0..1.</param>
+/// <param name="RenderScale">The 3D image's size against the render resolution (at most 1); the image is stretched over the window.</param>
+/// <param name="LodScale">Stretches the distances at which round shapes switch to coarser meshes.</param>
 public readonly record struct QualityLevel(
-    string Name, float DrawDistance, int PixelLights, int ShadowResolution, TextureFiltering Filtering, float DetailDensity);
+    string Name, float DrawDistance, int PixelLights, int ShadowResolution, TextureFiltering Filtering, float DetailDensity,
+    float RenderScale = 1f, float LodScale = 1f);
 
 /// <summary>
 /// The global graphics settings: quality level (0 Fastest … 5 Fantastic), shadow distance,
@@ -21,12 +24,12 @@ public sealed class QualitySettings
 {
     public static readonly QualityLevel[] Levels =
     {
-        new("Fastest", 60, 1, 0, TextureFiltering.Point, 0f),
-        new("Fast", 90, 2, 512, TextureFiltering.Bilinear, 0.25f),
-        new("Simple", 130, 4, 1024, TextureFiltering.Bilinear, 0.5f),
-        new("Good", 200, 6, 1024, TextureFiltering.Trilinear, 0.75f),
-        new("Beautiful", 300, 8, 2048, TextureFiltering.Trilinear, 1f),
-        new("Fantastic", 500, 8, 2048, TextureFiltering.Anisotropic, 1f),
+        new("Fastest", 60, 1, 0, TextureFiltering.Point, 0f, RenderScale: 0.5f, LodScale: 0.6f),
+        new("Fast", 90, 2, 512, TextureFiltering.Bilinear, 0.25f, RenderScale: 0.67f, LodScale: 0.8f),
+        new("Simple", 100, 4, 1024, TextureFiltering.Bilinear, 0.5f, RenderScale: 0.75f, LodScale: 1f),
+        new("Good", 200, 6, 1024, TextureFiltering.Trilinear, 0.75f, RenderScale: 1f, LodScale: 1.5f),
+        new("Beautiful", 300, 8, 2048, TextureFiltering.Trilinear, 1f, RenderScale: 1f, LodScale: 2f),
+        new("Fantastic", 500, 8, 2048, TextureFiltering.Anisotropic, 1f, RenderScale: 1f, LodScale: 3f),
     };
 
     public static IEnumerable<string> Names => Levels.Select(l => l.Name);

@@ -24,12 +24,14 @@ public readonly record struct FrameStats(int Frames, double MedianMs, double P90
 
 /// <summary>
 /// Measures whole frames (game frame, drawing, presenting) with the frame rate uncapped, after a
-/// warm-up; then, for the generated level, the same meshes drawn by a bare raylib loop with the
-/// same shader and instancing but no engine, so the engine's overhead shows as a ratio.
+/// warm-up; then, for the generated level, a short run timing each pass (which stalls the GPU, so
+/// it is kept apart), and the same level drawn by a bare raylib loop doing the same GPU work with
+/// no engine, so the engine's overhead shows as a ratio.
 /// </summary>
 internal static class RenderBenchmark
 {
     public const int WarmUpFrames = 60;
+    public const int PassTimingFrames = 60;
 
     public static int RunGenerated(int objects, int lights, int frames, int qualityLevel, (int, int) size, TextWriter output)
     {
@@ -44,8 +46,13 @@ internal static class RenderBenchmark
         Raylib.SetTargetFPS(0);
         output.WriteLine($"Render benchmark: {objects} objects, {lights} lights, quality {quality.Level} ({quality.LevelName}), {size.Item1}x{size.Item2}, shadows {(quality.ShadowsOn ? "on" : "off")}");
         var engine = Measure(frames, () => { loop.Frame(1 / 60.0); host.DrawFrame(null, out _); });
-        output.WriteLine($"  engine:     {engine}  ({host.Renderer.LastDrawCalls} draw calls, {host.Renderer.LastLightCount} lights)");
-        var bare = Bare(renderers, world, frames, size);
+        output.WriteLine($"  engine:     {engine}  ({host.Renderer.LastDrawCalls} draw calls, {host.Renderer.LastLightCount} lights, render scale {quality.Current.RenderScale:0.##})");
+        var passes = new PassTimes();
+        host.Renderer.Timing = passes;
+        for (int i = 0; i < PassTimingFrames; i++) { loop.Frame(1 / 60.0); host.DrawFrame(null, out _); }
+        host.Renderer.Timing = null;
+        output.WriteLine($"  passes:     {passes} (mean of {PassTimingFrames} frames, each pass waited for)");
+        var bare = Bare(renderers, world, frames);
         output.WriteLine($"  bare loop:  {bare}");
         output.WriteLine($"  overhead:   {engine.MedianMs / bare.MedianMs:0.00}x median");
         return 0;
@@ -77,45 +84,11 @@ internal static class RenderBenchmark
         return FrameStats.From(times);
     }
 
-    /// <summary>The same meshes, materials and lights, drawn instanced straight to the screen with nothing in between.</summary>
-    private static unsafe FrameStats Bare(List<MeshRenderer> renderers, World world, int frames, (int W, int H) size)
+    /// <summary>The same level drawn by a bare raylib loop doing the same GPU work at the same quality level.</summary>
+    private static FrameStats Bare(List<MeshRenderer> renderers, World world, int frames)
     {
-        using var meshes = new MeshLibrary();
-        using var textures = new TextureLibrary(world.Log);
-        using var shader = new LitShader(world.Log);
-        var groups = renderers
-            .GroupBy(r => (MeshKey.For(r), r.EffectiveMaterial))
-            .Select(g => (Mesh: meshes.Get(g.Key.Item1).Gpu, Material: g.Key.EffectiveMaterial,
-                Matrices: g.Select(r => Matrix4x4.Transpose(RendererMath.Model(r))).ToArray()))
-            .ToArray();
-        var lights = RenderScene.For(world).Lights.Where(l => l.type != LightType.Directional).Take(ShaderSource.MaxLights).ToArray();
-        var lighting = new FrameLighting
-        {
-            Ambient = new Vector3(0.2f), MainLightDirection = Vector3.Normalize(new Vector3(0.3f, -0.7f, 0.5f)), MainLightColor = new Vector3(0.7f),
-            Fog = new Vector4(0.45f, 0.48f, 0.5f, 0.015f), LightCount = lights.Length,
-            PositionRange = lights.Select(l => new Vector4(l.Transform.Position, l.range)).Concat(new Vector4[ShaderSource.MaxLights]).Take(ShaderSource.MaxLights).ToArray(),
-            ColorCone = lights.Select(l => new Vector4(1, 0.9f, 0.6f, l.type == LightType.Spot ? 0.8f : -2f)).Concat(new Vector4[ShaderSource.MaxLights]).Take(ShaderSource.MaxLights).ToArray(),
-            DirectionInner = lights.Select(l => new Vector4(l.Transform.Forward, 0.9f)).Concat(new Vector4[ShaderSource.MaxLights]).Take(ShaderSource.MaxLights).ToArray(),
-        };
-        var camera = new Camera3D(new Vector3(30, 6, 0), new Vector3(0, 1, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
-        float t = 0;
-        return Measure(frames, () =>
-        {
-            t += 0.2f / 60;
-            camera.Position = new Vector3(MathF.Cos(t) * 30, 6, MathF.Sin(t) * 30);
-            lighting.ViewPosition = camera.Position;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginMode3D(camera);
-            shader.SetFrame(lighting);
-            foreach (var g in groups)
-            {
-                shader.Instanced.SetSurface(g.Material, textures.Get(g.Material.texture));
-                fixed (Matrix4x4* m = g.Matrices) Raylib.DrawMeshInstanced(g.Mesh, shader.Instanced.Material, m, g.Matrices.Length);
-            }
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        });
+        using var bare = new BareLoop(world, renderers);
+        return Measure(frames, bare.Frame);
     }
 
     private static string LastLine(Log log) => log.Lines.Count > 0 ? log.Lines[^1] : "The window could not be opened.";

@@ -16,9 +16,10 @@ internal sealed unsafe class InstanceBatches
         public Exclusion.Rendering.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int LightMask;
     }
 
-    private readonly Dictionary<(MeshKey, Exclusion.Rendering.Material), Group> _groups = new();
+    private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
     private readonly List<Group> _all = new();
     private readonly MeshLibrary _meshes;
 
@@ -27,27 +28,40 @@ internal sealed unsafe class InstanceBatches
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
 
-    /// <summary>Collects the renderers this view accepts.</summary>
-    public void Gather(IReadOnlyList<MeshRenderer> renderers, in DrawFilter filter, float detailDensity, bool castersOnly = false)
+    /// <summary>Empties the groups for a new view.</summary>
+    public void Begin()
     {
-        foreach (var g in _all) g.Count = 0;
+        foreach (var g in _all) { g.Count = 0; g.LightMask = 0; }
+    }
+
+    /// <summary>
+    /// Adds the renderers this view accepts to its groups, each at the level of detail it shows from
+    /// <paramref name="lodEye"/> (the camera, also for the shadow pass), noting which of the frame's
+    /// lights reach each group.
+    /// </summary>
+    public void Add(IReadOnlyList<MeshRenderer> renderers, in DrawFilter filter, float detailDensity, Vector3 lodEye, float lodScale, in FrameLighting lighting, bool castersOnly = false)
+    {
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (castersOnly && !r.castShadows) continue;
             if (!RendererMath.KeepDetail(r, detailDensity)) continue;
-            if (!filter.Accepts(r.SceneObject.Layer, RendererMath.BoundsCentre(r), r.WorldBoundingRadius)) continue;
+            var centre = RendererMath.BoundsCentre(r);
+            var radius = r.WorldBoundingRadius;
+            if (!filter.Accepts(r.SceneObject.Layer, centre, radius)) continue;
             var key = MeshKey.For(r);
+            var lod = DetailLevels.For(Vector3.Distance(lodEye, centre), radius, lodScale, castersOnly ? DetailLevels.ShadowBias : 0);
             var material = r.EffectiveMaterial;
-            if (!_groups.TryGetValue((key, material), out var g))
+            if (!_groups.TryGetValue((key, lod, material), out var g))
             {
-                g = new Group { Mesh = _meshes.Get(key).Gpu, Material = material };
-                _groups[(key, material)] = g;
+                g = new Group { Mesh = _meshes.Get(key, lod).Gpu, Material = material };
+                _groups[(key, lod, material)] = g;
                 _all.Add(g);
             }
             if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
             // raylib reads matrices in the transposed layout.
             g.Transforms[g.Count++] = Matrix4x4.Transpose(RendererMath.Model(r));
+            if (lighting.LightCount > 0) g.LightMask |= lighting.MaskFor(centre, radius);
         }
     }
 
@@ -58,7 +72,7 @@ internal sealed unsafe class InstanceBatches
         foreach (var g in _all)
         {
             if (g.Count == 0) continue;
-            shader.SetSurface(g.Material, textures.Get(g.Material.texture));
+            shader.SetSurface(g.Material, textures.Get(g.Material.texture), g.LightMask);
             fixed (Matrix4x4* m = g.Transforms) Raylib.DrawMeshInstanced(g.Mesh, shader.Material, m, g.Count);
             DrawCalls++;
             Instances += g.Count;

@@ -21,6 +21,32 @@ internal struct FrameLighting
     public Matrix4x4 LightViewProjection; // raylib layout
     public float ShadowTexel;
     public Texture2D ShadowDepth;
+
+    /// <summary>The lights (bits of <see cref="LightCount"/>) whose reach touches a box: the shader skips the others.</summary>
+    public readonly int MaskFor(Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < LightCount; i++)
+        {
+            var l = PositionRange[i];
+            var centre = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(centre, Vector3.Clamp(centre, min, max)) < l.W * l.W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>The lights whose reach touches a sphere.</summary>
+    public readonly int MaskFor(Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < LightCount; i++)
+        {
+            var l = PositionRange[i];
+            var reach = l.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(l.X, l.Y, l.Z)) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
 }
 
 /// <summary>
@@ -54,7 +80,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        private readonly int _uv, _emission, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp, _texel;
+        private readonly int _uv, _emission, _lightMask, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp, _texel;
 
         public Variant(string vs, string fs, bool instanced, Exclusion.Engine.Log log)
         {
@@ -67,6 +93,7 @@ internal sealed unsafe class LitShader : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
             _uv = Raylib.GetShaderLocation(Shader, "uvTransform");
             _emission = Raylib.GetShaderLocation(Shader, "emission");
+            _lightMask = Raylib.GetShaderLocation(Shader, "lightMask");
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _ambient = Raylib.GetShaderLocation(Shader, "ambient");
             _mainDir = Raylib.GetShaderLocation(Shader, "mainLightDir");
@@ -109,8 +136,10 @@ internal sealed unsafe class LitShader : IDisposable
             Material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.Shadows ? f.ShadowDepth : default;
         }
 
-        public void SetSurface(Exclusion.Rendering.Material m, Texture2D albedo)
+        /// <param name="lightMask">The frame's lights that can reach what is drawn next (see <see cref="FrameLighting.MaskFor(Vector3, Vector3)"/>).</param>
+        public void SetSurface(Exclusion.Rendering.Material m, Texture2D albedo, int lightMask)
         {
+            Raylib.SetShaderValue(Shader, _lightMask, &lightMask, ShaderUniformDataType.Int);
             Material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
             Set(_uv, new Vector4(m.tiling.X, m.tiling.Y, m.offset.X, m.offset.Y));

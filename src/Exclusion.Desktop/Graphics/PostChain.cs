@@ -30,6 +30,9 @@ internal sealed class PostChain : IDisposable
     {
         var source = scene;
         bool useA = true;
+        // The scene's cameras leave depth testing on; full-screen quads would then be tested
+        // against whatever depth the targets hold and partly rejected.
+        Rlgl.DisableDepthTest();
         foreach (var pass in _passes)
         {
             if (!pass.Active) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exclusion.Desktop.Effects;
 using Exclusion.Engine;
 using Exclusion.Rendering;
 using Raylib_cs;
@@ -25,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow = new();
     private readonly StaticBatches _static;
     private readonly InstanceBatches _instances;
+    private readonly ParticleDrawer _particles = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly Light?[] _chosen = new Light?[ShaderSource.MaxLights];
     private FrameLighting _lighting = new()
@@ -46,17 +48,25 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public PostChain Post { get; } = new();
+    /// <summary>Times each pass of the frame when set (it waits for the GPU after each, so only for measuring).</summary>
+    public PassTimes? Timing { get; set; }
     public int LastDrawCalls { get; private set; }
+    public int LastStaticTriangles { get; private set; }
+    public int LastInstances { get; private set; }
     public int LastLightCount => _lighting.LightCount;
     public bool LastShadows => _lighting.Shadows;
 
-    /// <summary>Draws the scene and returns its image, <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Draws the scene and returns its image: <paramref name="width"/> by <paramref name="height"/>
+    /// pixels times the quality level's render scale (the caller stretches it over the window).
+    /// </summary>
     /// <param name="viewAspect">The window's aspect: the image is stretched over the window, so cameras project for it.</param>
     public Texture2D Render(World world, int width, int height, float viewAspect)
     {
-        EnsureTarget(width, height);
         var quality = QualitySettings.For(world);
         var level = quality.Current;
+        (width, height) = ScaledSize(width, height, level.RenderScale);
+        EnsureTarget(width, height);
         var scene = RenderScene.For(world);
         _textures.SetFiltering(level.Filtering);
         _static.Refresh(scene, level.DetailDensity);
@@ -65,28 +75,36 @@ internal sealed class SceneRenderer : IDisposable
         world.FindObjectsOfType(_cameras);
         SortByDepth(_cameras);
         var settings = RenderSettings.Current(world);
+        var particles = world.GetService<ParticleSystem>();
         LastDrawCalls = 0;
+        LastStaticTriangles = 0;
+        LastInstances = 0;
 
         // Shadows are drawn once, around the main camera; every camera's view samples them.
         var main = EngineCamera.Main(world);
         var mainLight = MainLight(scene);
         _lighting.Shadows = false;
+        Timing?.Start();
         if (main != null && mainLight is { shadows: true } && quality.ShadowsOn)
             DrawShadows(scene, main, mainLight, quality, level);
+        Timing?.Lap(PassTimes.Shadows);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
         foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
-            DrawCamera(scene, camera, mainLight, settings, level, width, height, viewAspect);
+            DrawCamera(scene, particles, camera, mainLight, settings, level, width, height, viewAspect);
         }
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        return Post.Apply(_target.Texture, width, height);
+        Timing?.Lap(PassTimes.Scene);
+        var image = Post.Apply(_target.Texture, width, height);
+        Timing?.Lap(PassTimes.Post);
+        return image;
     }
 
-    private void DrawCamera(RenderScene scene, EngineCamera camera, Light? mainLight, RenderSettings settings, QualityLevel level, int width, int height, float viewAspect)
+    private void DrawCamera(RenderScene scene, ParticleSystem? particles, EngineCamera camera, Light? mainLight, RenderSettings settings, QualityLevel level, int width, int height, float viewAspect)
     {
         var r = camera.rect;
         int vx = (int)(r.X * width), vy = (int)(r.Y * height);
@@ -115,10 +133,20 @@ internal sealed class SceneRenderer : IDisposable
         var filter = new DrawFilter(new Frustum(eye, rotation, camera.fieldOfView, aspect, near, far), eye, MathF.Min(far, level.DrawDistance), camera.cullingMask);
         SetLighting(scene, filter, mainLight, settings, level, eye);
         _shader.SetFrame(_lighting);
-        _static.Draw(filter, _shader.Plain, _textures);
-        _instances.Gather(scene.Dynamic, filter, level.DetailDensity);
+        // Nearest first and the ground last, so hidden surfaces fail the depth test before shading.
+        _static.ResetCounts();
+        _static.Draw(filter, level.LodScale, _lighting, _shader.Plain, _textures, StaticBatches.Pass.Standing);
+        _instances.Begin();
+        _instances.Add(_static.Unmerged, filter, level.DetailDensity, eye, level.LodScale, _lighting);
+        _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, _lighting);
         _instances.Draw(_shader.Instanced, _textures);
+        _static.Draw(filter, level.LodScale, _lighting, _shader.Plain, _textures, StaticBatches.Pass.Ground);
+        // After all opaque geometry, the ground included: particles test depth but do not write it,
+        // so anything drawn later would paint over them.
+        _particles.Draw(particles, eye, rotation, camera.cullingMask);
         LastDrawCalls += _static.DrawCalls + _instances.DrawCalls;
+        LastStaticTriangles += _static.Triangles;
+        LastInstances += _instances.Instances;
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -138,8 +166,10 @@ internal sealed class SceneRenderer : IDisposable
         var centre = eye + main.Transform.Forward * radius;
         _shadow.Begin(centre, light.Transform.Forward, radius);
         var filter = new DrawFilter(default, centre, radius * 1.5f, main.cullingMask, useFrustum: false);
-        _static.DrawDepth(filter, _shadow.PlainDepth);
-        _instances.Gather(scene.Dynamic, filter, level.DetailDensity, castersOnly: true);
+        _static.DrawDepth(filter, eye, level.LodScale, _shadow.PlainDepth);
+        _instances.Begin();
+        _instances.Add(_static.Unmerged, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
+        _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
         _instances.DrawDepth(_shadow.InstancedDepth);
         _shadow.End();
         _lighting.Shadows = true;
@@ -228,6 +258,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The image size for a render scale, at least one pixel a side.</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        if (!(scale > 0) || scale >= 1) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
     private void EnsureTarget(int w, int h)
     {
         if (w == _targetW && h == _targetH) return;
@@ -245,6 +282,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
         Post.Dispose();
+        _particles.Dispose();
         _static.Dispose();
         _shadow.Dispose();
         _shader.Dispose();

@@ -5,6 +5,16 @@ internal static class ShaderSource
 {
     public const int MaxLights = 8;
 
+    /// <summary>
+    /// Where the per-instance matrix sits (four slots from here), the same in every instanced shader.
+    /// raylib binds the instance buffer into the mesh's vertex array at the drawing shader's location
+    /// and never unbinds it, and one mesh is drawn by both the lit and the depth shader; left to the
+    /// linker, the depth shader (no texture coordinates or normals) puts the matrix over the normal's
+    /// slot, and every later lit draw reads one normal per instance. Past raylib's own attribute
+    /// slots (0..8), so it never covers mesh data either.
+    /// </summary>
+    private const string InstanceTransformInput = "\nlayout(location = 12) in mat4 instanceTransform;";
+
     private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
@@ -30,7 +40,8 @@ internal static class ShaderSource
 
     public const string InstancedVertex = VertexCommon + """
 
-        in mat4 instanceTransform;
+        """ + InstanceTransformInput + """
+
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
@@ -56,6 +67,7 @@ internal static class ShaderSource
         uniform vec3 mainLightDir;     // direction the light travels
         uniform vec3 mainLightColor;   // colour x intensity; black when there is none
         uniform int lightCount;
+        uniform int lightMask;         // bit i: light i can reach this draw's geometry
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
         uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
@@ -86,6 +98,7 @@ internal static class ShaderSource
             float ndl = max(dot(n, -mainLightDir), 0.0);
             if (ndl > 0.0) light += mainLightColor * ndl * shadowFactor(n);
             for (int i = 0; i < lightCount; i++) {
+                if ((lightMask & (1 << i)) == 0) continue;
                 vec3 toLight = lightPosRange[i].xyz - fragPosition;
                 float d = length(toLight);
                 float range = lightPosRange[i].w;
@@ -111,11 +124,25 @@ internal static class ShaderSource
         }
         """;
 
+    // The shadow pass needs positions only: no lighting inputs to compute or pass on.
+    public const string DepthPlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        """ + InstanceTransformInput + """
+
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     public const string DepthFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;

@@ -15,8 +15,8 @@ internal sealed class ShadowMap : IDisposable
 
     public ShadowMap()
     {
-        _plainDepth = Raylib.LoadShaderFromMemory(ShaderSource.PlainVertex, ShaderSource.DepthFragment);
-        _instancedDepth = Raylib.LoadShaderFromMemory(ShaderSource.InstancedVertex, ShaderSource.DepthFragment);
+        _plainDepth = Raylib.LoadShaderFromMemory(ShaderSource.DepthPlainVertex, ShaderSource.DepthFragment);
+        _instancedDepth = Raylib.LoadShaderFromMemory(ShaderSource.DepthInstancedVertex, ShaderSource.DepthFragment);
         unsafe { _instancedDepth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedDepth, "instanceTransform"); }
         PlainDepth = Raylib.LoadMaterialDefault();
         PlainDepth.Shader = _plainDepth;

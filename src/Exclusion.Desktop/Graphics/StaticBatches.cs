@@ -8,6 +8,9 @@ namespace Exclusion.Desktop.Graphics;
 /// Static renderers merged into a few large meshes: one per material, layer and 32-unit ground
 /// cell (so culling still works on a big level), split further where a cell outgrows 16-bit
 /// indices. Rebuilt when the set of static renderers changes or the quality level thins details.
+/// Renderers whose meshes have coarser copies are not merged but listed in <see cref="Unmerged"/>
+/// for instancing: merged, a whole cell would take the detail of its nearest corner, and the many
+/// far triangles that leaves cost more than the draw calls merging saves.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -15,11 +18,17 @@ internal sealed class StaticBatches : IDisposable
 
     private sealed class Chunk
     {
-        public Mesh Mesh;
+        /// <summary>The merged mesh at each level of detail; levels that simplify nothing share the full one.</summary>
+        public readonly Mesh[] Meshes = new Mesh[DetailLevels.Count];
+        public readonly bool[] Owns = new bool[DetailLevels.Count];
         public Exclusion.Rendering.Material Material = null!;
         public int Layer;
         public bool CastsShadows;
         public Vector3 Min, Max;
+        /// <summary>The largest member's bounding radius: the chunk keeps detail as long as that one would.</summary>
+        public float MaxRadius;
+        /// <summary>Wide and low (a floor): drawn after everything else, which hides much of it, so hidden pixels skip shading.</summary>
+        public bool Flat;
     }
 
     private readonly List<Chunk> _chunks = new();
@@ -31,7 +40,10 @@ internal sealed class StaticBatches : IDisposable
     public StaticBatches(MeshLibrary meshes) => _meshes = meshes;
 
     public int ChunkCount => _chunks.Count;
+    public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
+    private readonly List<MeshRenderer> _unmerged = new();
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     public void Refresh(RenderScene scene, float detailDensity)
     {
@@ -51,91 +63,143 @@ internal sealed class StaticBatches : IDisposable
         {
             var r = renderers[i];
             if (!RendererMath.KeepDetail(r, detailDensity)) continue;
+            if (_meshes.HasCoarserLevels(MeshKey.For(r))) { _unmerged.Add(r); continue; }
             var p = r.Transform.Position;
             var key = (r.EffectiveMaterial, r.SceneObject.Layer, r.castShadows, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
+        var run = new List<MeshRenderer>();
         foreach (var ((material, layer, casts, _, _), list) in groups)
         {
+            // Cut the group where the full-detail merge would outgrow 16-bit indices; coarser levels are smaller.
+            int vertices = 0;
             foreach (var r in list)
             {
-                var data = _meshes.Get(MeshKey.For(r)).Data;
-                if (positions.Count + data.VertexCount > GpuMesh.MaxVertices)
-                    Flush(material, layer, casts, positions, normals, uvs, indices);
-                var model = RendererMath.Model(r);
-                Matrix4x4.Invert(model, out var inverse);
-                var normalMatrix = Matrix4x4.Transpose(inverse);
-                int baseIndex = positions.Count;
-                for (int v = 0; v < data.VertexCount; v++)
-                {
-                    positions.Add(Vector3.Transform(data.Positions[v], model));
-                    normals.Add(Vector3.Normalize(Vector3.TransformNormal(data.Normals[v], normalMatrix)));
-                    uvs.Add(data.Uvs[v]);
-                }
-                // A mirroring scale turns triangles inside out; swap their order back.
-                bool mirrored = model.GetDeterminant() < 0;
-                for (int t = 0; t < data.Indices.Length; t += 3)
-                {
-                    indices.Add(baseIndex + data.Indices[t]);
-                    indices.Add(baseIndex + data.Indices[mirrored ? t + 2 : t + 1]);
-                    indices.Add(baseIndex + data.Indices[mirrored ? t + 1 : t + 2]);
-                }
+                var count = _meshes.Get(MeshKey.For(r)).Data.VertexCount;
+                if (vertices + count > GpuMesh.MaxVertices && run.Count > 0) { AddChunk(material, layer, casts, run); run.Clear(); vertices = 0; }
+                run.Add(r);
+                vertices += count;
             }
-            Flush(material, layer, casts, positions, normals, uvs, indices);
+            if (run.Count > 0) AddChunk(material, layer, casts, run);
+            run.Clear();
         }
     }
 
-    private void Flush(Exclusion.Rendering.Material material, int layer, bool casts, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
+
+    private void AddChunk(Exclusion.Rendering.Material material, int layer, bool casts, List<MeshRenderer> run)
     {
-        if (positions.Count == 0) return;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        var mesh = GpuMesh.Upload(positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), positions.Count, indices.Count);
-        _chunks.Add(new Chunk { Mesh = mesh, Material = material, Layer = layer, CastsShadows = casts, Min = min, Max = max });
-        positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
+        var chunk = new Chunk { Material = material, Layer = layer, CastsShadows = casts };
+        foreach (var r in run) chunk.MaxRadius = MathF.Max(chunk.MaxRadius, r.WorldBoundingRadius);
+        bool anyCoarser = false;
+        for (int level = 0; level < DetailLevels.Count; level++)
+        {
+            if (level > 0 && !anyCoarser) { chunk.Meshes[level] = chunk.Meshes[0]; continue; }
+            Merge(run, level, ref anyCoarser);
+            if (level == 0)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var p in _positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                chunk.Min = min;
+                chunk.Max = max;
+                var extent = max - min;
+                chunk.Flat = extent.Y * 8 < MathF.Max(extent.X, extent.Z);
+            }
+            chunk.Meshes[level] = GpuMesh.Upload(_positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray(), _positions.Count, _indices.Count);
+            chunk.Owns[level] = true;
+        }
+        _chunks.Add(chunk);
+    }
+
+    /// <summary>Puts the run's meshes at one level of detail into world space, one after another.</summary>
+    private void Merge(List<MeshRenderer> run, int level, ref bool anyCoarser)
+    {
+        _positions.Clear(); _normals.Clear(); _uvs.Clear(); _indices.Clear();
+        foreach (var r in run)
+        {
+            var key = MeshKey.For(r);
+            var data = _meshes.Get(key, level).Data;
+            if (level == 0)
+                for (int k = 1; k < DetailLevels.Count; k++)
+                    anyCoarser |= !ReferenceEquals(_meshes.Get(key, k).Data, data);
+            var model = RendererMath.Model(r);
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            int baseIndex = _positions.Count;
+            for (int v = 0; v < data.VertexCount; v++)
+            {
+                _positions.Add(Vector3.Transform(data.Positions[v], model));
+                _normals.Add(Vector3.Normalize(Vector3.TransformNormal(data.Normals[v], normalMatrix)));
+                _uvs.Add(data.Uvs[v]);
+            }
+            // A mirroring scale turns triangles inside out; swap their order back.
+            bool mirrored = model.GetDeterminant() < 0;
+            for (int t = 0; t < data.Indices.Length; t += 3)
+            {
+                _indices.Add(baseIndex + data.Indices[t]);
+                _indices.Add(baseIndex + data.Indices[mirrored ? t + 2 : t + 1]);
+                _indices.Add(baseIndex + data.Indices[mirrored ? t + 1 : t + 2]);
+            }
+        }
     }
 
     private float[] _keys = Array.Empty<float>();
     private Chunk[] _order = Array.Empty<Chunk>();
 
-    /// <summary>Draws the visible chunks nearest first, so hidden surfaces fail the depth test before shading.</summary>
-    public void Draw(in DrawFilter filter, LitShader.Variant shader, TextureLibrary textures)
+    /// <summary>Which chunks a draw takes: those standing up, or the ground (wide, low chunks) drawn after all else.</summary>
+    public enum Pass { Standing, Ground }
+
+    /// <summary>
+    /// Draws the visible chunks of one pass nearest first, so hidden surfaces fail the depth test
+    /// before shading, each at the detail its distance calls for. Counts add up over a frame's passes
+    /// until <see cref="ResetCounts"/>.
+    /// </summary>
+    public void Draw(in DrawFilter filter, float lodScale, in FrameLighting lighting, LitShader.Variant shader, TextureLibrary textures, Pass pass)
     {
-        DrawCalls = 0;
         if (_order.Length < _chunks.Count) { _order = new Chunk[_chunks.Count]; _keys = new float[_chunks.Count]; }
         int n = 0;
         foreach (var c in _chunks)
         {
-            if (!filter.Accepts(c.Layer, c.Min, c.Max)) continue;
-            _keys[n] = Vector3.DistanceSquared(filter.Eye, Vector3.Clamp(filter.Eye, c.Min, c.Max));
+            if (c.Flat != (pass == Pass.Ground) || !filter.Accepts(c.Layer, c.Min, c.Max)) continue;
+            _keys[n] = Vector3.Distance(filter.Eye, Vector3.Clamp(filter.Eye, c.Min, c.Max));
             _order[n++] = c;
         }
         Array.Sort(_keys, _order, 0, n);
         for (int i = 0; i < n; i++)
         {
             var c = _order[i];
-            shader.SetSurface(c.Material, textures.Get(c.Material.texture));
-            Raylib.DrawMesh(c.Mesh, shader.Material, Matrix4x4.Identity);
+            var mesh = c.Meshes[LevelFor(c, filter.Eye, lodScale)];
+            shader.SetSurface(c.Material, textures.Get(c.Material.texture), lighting.MaskFor(c.Min, c.Max));
+            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
             DrawCalls++;
+            Triangles += mesh.TriangleCount;
         }
     }
 
-    public void DrawDepth(in DrawFilter filter, Raylib_cs.Material depthMaterial)
+    public void ResetCounts() => DrawCalls = Triangles = 0;
+
+    /// <summary>Depth only, for the shadow map: casters within reach, at the detail the camera at <paramref name="lodEye"/> sees them.</summary>
+    public void DrawDepth(in DrawFilter filter, Vector3 lodEye, float lodScale, Raylib_cs.Material depthMaterial)
     {
         foreach (var c in _chunks)
             if (c.CastsShadows && filter.Accepts(c.Layer, c.Min, c.Max))
-                Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
+                Raylib.DrawMesh(c.Meshes[LevelFor(c, lodEye, lodScale, DetailLevels.ShadowBias)], depthMaterial, Matrix4x4.Identity);
     }
+
+    private static int LevelFor(Chunk c, Vector3 eye, float lodScale, int bias = 0) =>
+        DetailLevels.For(Vector3.Distance(eye, Vector3.Clamp(eye, c.Min, c.Max)), c.MaxRadius, lodScale, bias);
 
     private void Release()
     {
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
+        _unmerged.Clear();
+        foreach (var c in _chunks)
+            for (int level = 0; level < DetailLevels.Count; level++)
+                if (c.Owns[level]) Raylib.UnloadMesh(c.Meshes[level]);
         _chunks.Clear();
     }
 
