@@ -14,7 +14,7 @@ namespace Exclusion.Desktop.Platform;
 /// The window and its frame: reads the devices into the game's input, runs a game frame, draws
 /// the cameras at the render resolution stretched over the window, then the overlay, plays the
 /// audio, and keeps the screen state, frame pacing and cursor capture in step with the game.
-/// F11 toggles full screen, F12 saves a screenshot. One host per process at a time (raylib has one window).
+/// F11 toggles full screen, F12 saves a screenshot, F3 shows the navigation debug view. One host per process at a time (raylib has one window).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly InputFeeder _input = new();
     private SceneRenderer? _renderer;
     private Effects.ScreenEffectPasses? _effects;
+    private readonly NavDebugView _navDebug = new();
     private OverlayRenderer? _overlay;
     private AudioOutput? _audio;
     private RenderTexture2D _capture;
@@ -183,6 +184,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.ClearBackground(Color.Black);
         PostChain.Blit(scene, w, h);
+        _navDebug.Draw(_world, w, h);
         _overlay!.Draw(_world.Overlay);
     }
 
@@ -213,6 +215,7 @@ public sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _world.GetService<Exclusion.Navigation.NavigationSystem>()?.Debug.Toggle();
     }
 
     private void ToggleFullscreen()
