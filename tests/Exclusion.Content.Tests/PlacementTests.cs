@@ -16,23 +16,20 @@ public partial class PlacementTests
     /// <summary>Not placed yet, and why. Remove a class when a scene or prefab places it.</summary>
     private static readonly Dictionary<string, string> NotYetPlaced = new(StringComparer.Ordinal)
     {
-        // What every level holds: its start, save, exit, difficulty sets and in-level settings.
-        ["ChangeLevelTrigger"] = "a level's exit volume", ["ContinueON"] = "a level's start",
-        ["SaveOnStart"] = "a level's start", ["LevelDifficul"] = "a level's difficulty sets",
-        ["ShadowONPFF"] = "a level's settings", ["StartGR"] = "a level's settings",
+        // Level set-up that the first level does without: a preset forced on start, fresh starts, load wiring.
+        ["StartGR"] = "a level's settings",
         ["RecordPersistentData"] = "a level's trigger volumes", ["DontApplyLuaNextLoadLevel"] = "a level's start",
         ["LoadGameScriptOnStart"] = "a level's load wiring", ["LoadLevelScript"] = "a level's load wiring",
-        // The pause menu of a level: settings and mission pages, exit and base buttons, older quality buttons.
-        ["HudMenuG"] = "the pause menu", ["HudPausaSettings"] = "the pause menu", ["ExiteHud"] = "the pause menu",
-        ["TestTest"] = "the pause menu", ["FPSDisplay"] = "the pause menu's frame counter",
+        // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
+        ["HudPausaSettings"] = "the older pause menu",
+        ["TestTest"] = "the older pause menu", ["FPSDisplay"] = "the pause menu's frame counter",
         ["Low"] = "the pause menu's older quality buttons", ["Medium"] = "the pause menu's older quality buttons",
         ["High"] = "the pause menu's older quality buttons", ["Ultra"] = "the pause menu's older quality buttons",
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
         ["changeFov"] = "the rifle scope of level 10",
         // Inside levels: pickups, use targets, persistent objects, the dialogue views and squads.
         ["AmmoPickup"] = "levels' pickups", ["UseTarget"] = "levels' doors and switches",
-        ["PersistentActiveData"] = "levels' collected items", ["PlayerSync"] = "a level's dialogue set-up",
-        ["DialogueManager"] = "a level's dialogue set-up", ["DialogueUi"] = "the dialogue scenes' views",
+        ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
         ["SquadController"] = "the creatures' squads", ["SquadSoundListener"] = "the creatures' squads",
         ["UiLocalizedLabel"] = "the dialogue scenes' labels", ["UiSlider"] = "the dialogue scenes' panels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.

@@ -19,10 +19,9 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // The death screen: every level's death hand-off loads it.
-        ["Ded"] = ["Level1", "Level2", "Level3"],
-        // Back to the menu from a level's pause menu (its exit button).
-        ["LoadMenu"] = ["Level1", "Level2", "Level3"],
+        // The death screen: every level's death hand-off loads it. Level 1 holds none yet (its player
+        // dies as the first-person package has it), so the screen waits for the levels that will.
+        ["Ded"] = ["Level2", "Level3"],
         // The first level's loader: the skip button and the end of the wolves night.
         ["Load1"] = ["Intro01"],
         // Levels 6 to 11 end at their exit volumes, which load the next level's tape interlude.
@@ -66,6 +65,8 @@ public partial class ReachabilityTests
         Assert.Contains("Load4-1", Edges("MainMenu"));                              // the continue table, through its helper
         Assert.Contains("IntroLevel5", Edges("Load5"));                             // a numbered loader family
         Assert.Contains("MainMenu", Edges("Ded"));
+        // A level: its exit's authored field, and the pause menu's buttons through the prefabs it places.
+        Assert.Superset(new HashSet<string> { "Load2", "LoadMenu", "MainMenu" }, Edges("Level1"));
     }
 
     // ---- the scene graph ------------------------------------------------------------------
