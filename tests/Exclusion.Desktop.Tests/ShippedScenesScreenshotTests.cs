@@ -21,6 +21,7 @@ public class ShippedScenesScreenshotTests
     [InlineData("Ded", 14.0)]
     [InlineData("MainMenu", 3.0)]
     [InlineData("Brifing", 3.0)]
+    [InlineData("Level1", 3.0)]
     public void A_shipped_scene_draws_a_picture_that_is_not_blank(string scene, double at)
     {
         var shot = ShootScene(scene, at);
