@@ -20,7 +20,7 @@ public class PlaythroughTests
     [InlineData("headquarters.play", "Brifing", 12)]
     [InlineData("death-to-base.play", "Ded", 5)]
     [InlineData("level1.play", "Load1", 7)]
-    [InlineData("level1-pause.play", "Level1", 34)]
+    [InlineData("level1-pause.play", "Level1", 36)]
     public void ScriptPasses(string script, string firstScene, int checks)
     {
         FadeInOut.ResetClassWide();

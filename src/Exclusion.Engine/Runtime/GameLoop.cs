@@ -66,7 +66,7 @@ public sealed class GameLoop
             time.InFixedStep = true;
             time.FixedTime += fixedDt;
             var list = w.FixedUpdateList;
-            for (int i = 0; i < list.Capacity; i++)
+            for (int i = 0, n = list.Capacity; i < n; i++)
             {
                 var c = list[i];
                 if (c == null || !c.Started) continue;
@@ -85,7 +85,9 @@ public sealed class GameLoop
         // 4. First frames, per-frame callbacks, routines, delayed calls.
         RunStarts(w);
         var updates = w.UpdateList;
-        for (int i = 0; i < updates.Capacity; i++)
+        // Components that join a phase during its pass (enabled by a callback) wait for the next
+        // frame: walking to the growing end could run one forever if two keep re-enabling each other.
+        for (int i = 0, n = updates.Capacity; i < n; i++)
         {
             var c = updates[i];
             if (c == null || !c.Started) continue;
@@ -98,7 +100,7 @@ public sealed class GameLoop
         RunHooks(FrameStage.Navigation);
         RunHooks(FrameStage.Animation);
         var lates = w.LateUpdateList;
-        for (int i = 0; i < lates.Capacity; i++)
+        for (int i = 0, n = lates.Capacity; i < n; i++)
         {
             var c = lates[i];
             if (c == null || !c.Started) continue;
@@ -139,7 +141,7 @@ public sealed class GameLoop
         w.Overlay.Pass = pass;
         w.Overlay.PassesThisFrame++;
         var list = w.OverlayList;
-        for (int i = 0; i < list.Capacity; i++)
+        for (int i = 0, n = list.Capacity; i < n; i++)
         {
             var c = list[i];
             if (c == null || !c.Started) continue;

@@ -306,3 +306,33 @@ public class RoutineSelfStopTests
         Assert.Equal(0, w.Routines.Count);
     }
 }
+
+/// <summary>On every update hands over to its partner: disables itself and enables the other.</summary>
+public sealed class HandsOver : Component
+{
+    public HandsOver? Partner;
+    public static int Updates;
+    protected internal override void Update()
+    {
+        if (++Updates > 10_000) return; // keeps a regression from spinning forever
+        Enabled = false;
+        Partner!.Enabled = true;
+    }
+}
+
+public class PhasePassTests
+{
+    [Fact]
+    public void AComponentEnabledDuringThePassWaitsForTheNextFrame()
+    {
+        var w = new World();
+        var loop = new GameLoop(w);
+        var a = w.Create("A").AddComponent<HandsOver>();
+        var b = w.Create("B").AddComponent<HandsOver>();
+        a.Partner = b; b.Partner = a;
+        loop.Frame(0.016); // both start; a hands over to b, b back to a
+        HandsOver.Updates = 0;
+        for (int i = 0; i < 3; i++) loop.Frame(0.016);
+        Assert.Equal(3, HandsOver.Updates); // one hand-over per frame, not an endless relay
+    }
+}
