@@ -11,11 +11,14 @@ namespace Exclusion.Desktop.Effects;
 public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffect, new()
 {
     private readonly SoftCopy _soft;
+    private readonly int _divisor;
     private readonly int _resolution, _intensity, _softTexture;
 
-    private protected SoftCopyPass(Log log, string name, SoftCopy soft, string mixSource, string softUniform) : base(name)
+    /// <param name="divisor">How much smaller than the picture the blurred copy is: 4, or 8 for a wide soft glow.</param>
+    private protected SoftCopyPass(Log log, string name, int divisor, string mixSource, string softUniform) : base(name)
     {
-        _soft = soft;
+        _divisor = divisor;
+        _soft = new SoftCopy(log, name, divisor);
         Mix = new EffectShader(log, name, mixSource);
         _resolution = Mix.Location("resolution");
         _intensity = Mix.Location("intensity");
@@ -29,7 +32,7 @@ public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffe
     {
         var resume = EffectDraw.CurrentTarget(width, height);
         Raylib.EndTextureMode();
-        var soft = _soft.Make(source, width, height, Spread(Bound, height), Threshold(Bound));
+        var soft = _soft.Make(source, width, height, Sigma(Bound, height) / _divisor, Threshold(Bound));
         Raylib.BeginTextureMode(resume);
         Raylib.BeginShaderMode(Mix.Shader);
         Mix.Set(_resolution, new Vector2(width, height));
@@ -40,9 +43,10 @@ public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffe
         Raylib.EndShaderMode();
     }
 
-    /// <summary>Tap spacing of the blur in texels of the small copy.</summary>
-    private protected abstract float Spread(T effect, int height);
-    private protected virtual float Threshold(T effect) => 0f;
+    /// <summary>Width (standard deviation) of the blur in pixels of the picture.</summary>
+    private protected abstract float Sigma(T effect, int height);
+    /// <summary>Only what is brighter than this glows; below 0 everything is blurred.</summary>
+    private protected virtual float Threshold(T effect) => -1f;
     private protected virtual void SetParameters(T effect) { }
 
     private protected override void Release()
@@ -52,18 +56,21 @@ public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffe
     }
 
     /// <summary>Sizes are authored for a 720-line picture and scale with the real one.</summary>
-    private protected static float PerLine(float value, int height) => MathF.Max(0.25f, value * height / 720f);
+    private protected static float PerLine(float value, int height) => MathF.Max(0.5f, value * height / 720f);
 }
 
-/// <summary>The whole picture blurred (exhaustion, reloading). <see cref="BlurEffect.radius"/> 3 blurs by about a hundredth of the screen height.</summary>
+/// <summary>
+/// The whole picture blurred (exhaustion, reloading). <see cref="BlurEffect.radius"/> 3 softens by
+/// about ten pixels of a 720-line picture; past about 4 the blur stops widening (the kernel's limit).
+/// </summary>
 public sealed class BlurPass : SoftCopyPass<BlurEffect>
 {
     private readonly int _hole;
 
-    internal BlurPass(Log log) : base(log, "Blur", new SoftCopy(log, "Blur", divisor: 4, iterations: 2, highlightsOnly: false, halfStep: true), EffectSources.BlurMix, "blurred") =>
+    internal BlurPass(Log log) : base(log, "Blur", 4, EffectSources.BlurMix, "blurred") =>
         _hole = Mix.Location("holeRadius");
 
-    private protected override float Spread(BlurEffect e, int height) => PerLine(e.radius / 3f, height);
+    private protected override float Sigma(BlurEffect e, int height) => PerLine(3.3f * e.radius, height);
     private protected override void SetParameters(BlurEffect e) => Mix.Set(_hole, -1f);
 }
 
@@ -72,27 +79,27 @@ public sealed class BlurHolePass : SoftCopyPass<BlurHoleEffect>
 {
     private readonly int _hole;
 
-    internal BlurHolePass(Log log) : base(log, "Blur hole", new SoftCopy(log, "Blur hole", divisor: 4, iterations: 2, highlightsOnly: false, halfStep: true), EffectSources.BlurMix, "blurred") =>
+    internal BlurHolePass(Log log) : base(log, "Blur hole", 4, EffectSources.BlurMix, "blurred") =>
         _hole = Mix.Location("holeRadius");
 
-    private protected override float Spread(BlurHoleEffect e, int height) => PerLine(1.6f, height);
+    private protected override float Sigma(BlurHoleEffect e, int height) => PerLine(12f, height);
     private protected override void SetParameters(BlurHoleEffect e) => Mix.Set(_hole, Math.Max(0f, e.holeRadius));
 }
 
 /// <summary>Highlights above <see cref="BloomEffect.threshold"/> glow into their surroundings.</summary>
 public sealed class BloomPass : SoftCopyPass<BloomEffect>
 {
-    internal BloomPass(Log log) : base(log, "Bloom", new SoftCopy(log, "Bloom", divisor: 4, iterations: 2, highlightsOnly: true, halfStep: true), EffectSources.BloomMix, "bloom") { }
+    internal BloomPass(Log log) : base(log, "Bloom", 8, EffectSources.BloomMix, "bloom") { }
 
-    private protected override float Spread(BloomEffect e, int height) => PerLine(1.6f, height);
+    private protected override float Sigma(BloomEffect e, int height) => PerLine(20f, height);
     private protected override float Threshold(BloomEffect e) => e.threshold;
 }
 
-/// <summary>The cheaper bloom: highlights shrunk straight to a quarter and blurred once.</summary>
+/// <summary>The cheaper bloom: a tighter glow, read with fewer taps.</summary>
 public sealed class MobileBloomPass : SoftCopyPass<MobileBloomEffect>
 {
-    internal MobileBloomPass(Log log) : base(log, "Mobile bloom", new SoftCopy(log, "Mobile bloom", divisor: 4, iterations: 1, highlightsOnly: true, halfStep: false), EffectSources.BloomMix, "bloom") { }
+    internal MobileBloomPass(Log log) : base(log, "Mobile bloom", 8, EffectSources.BloomMix, "bloom") { }
 
-    private protected override float Spread(MobileBloomEffect e, int height) => PerLine(2.2f, height);
+    private protected override float Sigma(MobileBloomEffect e, int height) => PerLine(13f, height);
     private protected override float Threshold(MobileBloomEffect e) => e.threshold;
 }

@@ -48,6 +48,18 @@ public sealed class EffectShader : IDisposable
         if (location >= 0) Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>A float array uniform (<c>uniform float name[n]</c>), all of <paramref name="values"/>.</summary>
+    public void Set(int location, float[] values)
+    {
+        if (location >= 0) Raylib.SetShaderValueV(_shader, location, values, ShaderUniformDataType.Float, values.Length);
+    }
+
+    /// <summary>A vec4 array uniform (<c>uniform vec4 name[n]</c>) from four floats per element.</summary>
+    public void SetVec4s(int location, float[] values)
+    {
+        if (location >= 0) Raylib.SetShaderValueV(_shader, location, values, ShaderUniformDataType.Vec4, values.Length / 4);
+    }
+
     /// <summary>Binds a second texture; call between <see cref="Raylib.BeginShaderMode"/> and the draw.</summary>
     public void Set(int location, Texture2D texture)
     {

@@ -30,31 +30,57 @@ internal static class EffectSources
             return mix(mix(hash12(i), hash12(i + vec2(1, 0)), u.x), mix(hash12(i + vec2(0, 1)), hash12(i + vec2(1, 1)), u.x), u.y);
         }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // Reads the picture, holding the border instead of wrapping to the far side.
-        vec3 tex(vec2 uv) { return texture(texture0, clamp(uv, vec2(0.0005), vec2(0.9995))).rgb; }
+        // Reads the picture texel under uv, holding the border instead of wrapping to the far side.
+        // An exact texel read skips filtering, which on a software rasteriser is most of a read's cost;
+        // the passes draw at the picture's own size, so nothing is lost by it.
+        vec3 tex(vec2 uv) {
+            ivec2 size = textureSize(texture0, 0);
+            return texelFetch(texture0, clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1), 0).rgb;
+        }
+        // The same, wrapping across the left and right edges (torn tape slides out of one side into the other).
+        vec3 texWrapX(vec2 uv) { return tex(vec2(fract(uv.x), uv.y)); }
 
         """;
 
-    /// <summary>Keeps only what is brighter than the threshold (soft knee), for bloom.</summary>
-    public const string BrightPass = Common + """
+    /// <summary>
+    /// Shrinks the picture by 2 × <c>blocks</c> in each direction in one pass: a grid of blocks × blocks
+    /// filtered reads, each the mean of a 2×2 block, makes the mean of every texel under the small
+    /// one, so a lamp a few pixels wide is kept rather than skipped or left to flicker. Each read keeps
+    /// only what is brighter than the threshold (soft knee), so that a small highlight counts in
+    /// full; a threshold below 0 keeps everything (blur).
+    /// </summary>
+    public const string Shrink = Common + """
+        uniform vec2 texel;       // one texel of the picture being read, in texture coordinates
         uniform float threshold;
+        uniform int blocks;       // 2 for a quarter, 4 for an eighth
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float b = max(c.r, max(c.g, c.b));
-            float k = smoothstep(threshold - 0.1, threshold + 0.1, b);
-            finalColor = vec4(c * k, 1.0);
+            vec3 sum = vec3(0.0);
+            float first = 1.0 - float(blocks);
+            for (int y = 0; y < blocks; y++)
+                for (int x = 0; x < blocks; x++) {
+                    vec3 c = texture(texture0, fragTexCoord + vec2(first + 2.0 * float(x), first + 2.0 * float(y)) * texel).rgb;
+                    sum += c * smoothstep(threshold - 0.1, threshold + 0.1, max(c.r, max(c.g, c.b)));
+                }
+            finalColor = vec4(sum / float(blocks * blocks), 1.0);
         }
         """;
 
-    /// <summary>One direction of a separable Gaussian: 9 weights read in 5 bilinear taps.</summary>
+    /// <summary>
+    /// One direction of a separable Gaussian. The weights come paired for filtered reads: each read
+    /// between two texels at the offset that weighs them as the kernel does, so up to 17 texels cost
+    /// 9 reads with no gaps between them.
+    /// </summary>
     public const string GaussianStep = Common + """
-        uniform vec2 stepUv;   // one tap spacing in texture coordinates along the blur direction
+        uniform vec2 stepUv;       // one texel along the blur direction, in texture coordinates
+        uniform int pairs;         // reads on each side of the centre
+        uniform float offsets[4];  // in texels
+        uniform float weights[5];  // [0] the centre's, then one per pair
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            c += texture(texture0, fragTexCoord + stepUv * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord - stepUv * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord + stepUv * 3.2307692308).rgb * 0.0702702703;
-            c += texture(texture0, fragTexCoord - stepUv * 3.2307692308).rgb * 0.0702702703;
+            vec3 c = texture(texture0, fragTexCoord).rgb * weights[0];
+            for (int i = 0; i < pairs; i++) {
+                vec2 d = stepUv * offsets[i];
+                c += (texture(texture0, fragTexCoord + d).rgb + texture(texture0, fragTexCoord - d).rgb) * weights[i + 1];
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -64,8 +90,8 @@ internal static class EffectSources
         uniform sampler2D blurred;
         uniform float holeRadius;   // < 0: no hole, blur everywhere
         void main() {
-            vec3 sharp = texture(texture0, fragTexCoord).rgb;
-            vec3 soft = texture(blurred, fragTexCoord).rgb;
+            vec3 sharp = tex(fragTexCoord);
+            vec3 soft = texture(blurred, fragTexCoord).rgb;   // filtered: spreads the small copy back out smoothly
             float k = intensity;
             if (holeRadius >= 0.0) {
                 vec2 p = (fragTexCoord - 0.5) * vec2(resolution.x / resolution.y, 1.0);
@@ -79,8 +105,8 @@ internal static class EffectSources
     public const string BloomMix = Common + """
         uniform sampler2D bloom;
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            vec3 glow = texture(bloom, fragTexCoord).rgb;
+            vec3 c = tex(fragTexCoord);
+            vec3 glow = texture(bloom, fragTexCoord).rgb;   // filtered: spreads the small copy back out smoothly
             finalColor = vec4(c + glow * intensity * 1.6, 1.0);
         }
         """;
@@ -104,11 +130,7 @@ internal static class EffectSources
             // Colour bleeds to the right: brightness from here, colour from a smear to the left.
             float step = (1.5 + 3.0 * bleed) * intensity / resolution.x;
             vec3 here = tex(uv);
-            vec3 smear = here;
-            smear += tex(uv - vec2(step, 0.0));
-            smear += tex(uv - vec2(step * 2.0, 0.0));
-            smear += tex(uv - vec2(step * 3.5, 0.0));
-            smear *= 0.25;
+            vec3 smear = (here + tex(uv - vec2(step * 1.5, 0.0)) + tex(uv - vec2(step * 3.0, 0.0))) * (1.0 / 3.0);
             vec3 c = smear + (luma(here) - luma(smear));
             c.r = mix(c.r, tex(uv + vec2(step * 1.5, 0.0)).r, 0.5 * bleed * intensity);
             // Static in the band, fine grain all over.
@@ -139,10 +161,9 @@ internal static class EffectSources
             float bandIndex = floor(y * 7.0 + valueNoise(vec2(y * 3.0, t * 2.0)) * 2.0);
             float shift = (hash12(vec2(bandIndex, frame)) - 0.5) * 0.3;
             shift += (fract(y * 7.0) - 0.5) * 0.06;   // each band is skewed, as tape stretched over the head
-            uv.x = fract(uv.x + shift * tearing * intensity);
-            uv.y = clamp(uv.y, 0.0005, 0.9995);
-            vec3 c = texture(texture0, uv).rgb;
-            c.r = texture(texture0, vec2(fract(uv.x + 0.006 * intensity), uv.y)).r;
+            uv.x += shift * tearing * intensity;
+            vec3 c = texWrapX(uv);
+            c.r = texWrapX(uv + vec2(0.006 * intensity, 0.0)).r;
             // Bright noise lines race across, and the band seams flash.
             float lineRow = floor(fragTexCoord.y * resolution.y / 2.0);
             float streak = step(0.975, hash12(vec2(lineRow, frame)));
@@ -196,6 +217,8 @@ internal static class EffectSources
     public const string NoiseAndScratches = Common + """
         uniform float grain;
         uniform float scratches;
+        uniform vec4 scratch[4];
+        uniform float flicker;
         void main() {
             vec2 uv = fragTexCoord;
             float frame = floor(time * 18.0);
@@ -203,24 +226,23 @@ internal static class EffectSources
             c = mix(c, vec3(luma(c)) * vec3(1.05, 1.0, 0.9), 0.35 * intensity);
             float g = hash12(floor(uv * resolution) + vec2(frame * 37.0, frame * 11.0)) - 0.5;
             c += g * 0.32 * grain * intensity;
-            // Up to four scratches, each at its own place for a few frames, brightening or darkening a thin column.
+            // Up to four scratches (placed once a frame by the pass), each brightening or darkening a thin column.
+            float lengthCell = uv.y * 12.0;
+            float along = fract(lengthCell);
+            along = along * along * (3.0 - 2.0 * along);
             for (int i = 0; i < 4; i++) {
-                float fi = float(i);
-                float slot = floor(time * (3.0 + fi)) + fi * 19.0;
-                if (hash12(vec2(slot, 5.0)) > 0.75) continue;
-                float x = hash12(vec2(slot, 1.0 + fi)) + sin(time * (1.0 + fi) + fi) * 0.01;
-                float px = abs(uv.x - x) * resolution.x;
-                float width = 0.7 + 1.3 * hash12(vec2(slot, 9.0));
-                float line = 1.0 - smoothstep(width * 0.5, width, px);
-                line *= 0.6 + 0.4 * valueNoise(vec2(uv.y * 12.0, slot));   // uneven along its length
-                float bright = hash12(vec2(slot, 7.0)) > 0.35 ? 0.8 : -0.6;
-                c += bright * line * scratches * intensity;
+                vec4 s = scratch[i];   // x, width in pixels, signed strength (0: none), seed
+                float px = abs(uv.x - s.x) * resolution.x;
+                float line = 1.0 - smoothstep(s.y * 0.5, s.y, px);
+                // Uneven along its length: value noise in one dimension, two hashes.
+                float n = mix(hash12(vec2(floor(lengthCell), s.w)), hash12(vec2(floor(lengthCell) + 1.0, s.w)), along);
+                c += s.z * line * (0.6 + 0.4 * n) * scratches * intensity;
             }
             // Specks of dust.
             vec2 cell = floor(uv * vec2(60.0, 34.0));
             float speck = step(0.9985, hash12(cell + frame * 3.0));
             c = mix(c, vec3(0.05), speck * 0.8 * intensity * (1.0 - smoothstep(0.2, 0.5, length(fract(uv * vec2(60.0, 34.0)) - 0.5))));
-            c *= 1.0 + (hash12(vec2(frame, 2.0)) - 0.5) * 0.12 * intensity;
+            c *= 1.0 + flicker * 0.12 * intensity;
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;
@@ -272,7 +294,8 @@ internal static class EffectSources
         uniform float amount;
         void main() {
             vec2 uv = fragTexCoord;
-            vec4 ice = texture(frostMap, uv);
+            ivec2 mapSize = textureSize(frostMap, 0);
+            vec4 ice = texelFetch(frostMap, clamp(ivec2(uv * vec2(mapSize)), ivec2(0), mapSize - 1), 0);
             float aspect = resolution.x / resolution.y;
             // Distance to the nearest screen edge in screen heights: 0 at the edge, 0.5 at the centre.
             float edge = min(min(uv.x, 1.0 - uv.x) * aspect, min(uv.y, 1.0 - uv.y));

@@ -5,33 +5,38 @@ namespace Exclusion.Desktop.Effects;
 
 /// <summary>
 /// Frost crystals growing in from the edges with <see cref="FrostEffect.FrostAmount"/>. The ice
-/// pattern is costly noise, so it is drawn once into a texture and each frame only reads it.
+/// pattern is costly noise, so it is drawn once into a texture the size of the picture (again only
+/// when that size changes) and each frame reads one texel of it per pixel.
 /// </summary>
 public sealed class FrostPass : SingleShaderPass<FrostEffect>
 {
-    private const int MapWidth = 1024, MapHeight = 576;
     private readonly EffectShader _bake;
-    private readonly RenderTexture2D _map;
     private readonly int _amount, _frostMap;
+    private RenderTexture2D _map;
+    private int _mapWidth, _mapHeight;
 
     internal FrostPass(Log log) : base(log, "Frost", EffectSources.Frost)
     {
         _amount = Shader.Location("amount");
         _frostMap = Shader.Location("frostMap");
         _bake = new EffectShader(log, "Frost pattern", EffectSources.FrostBake);
-        _map = EffectDraw.Target(MapWidth, MapHeight);
-        Raylib.SetTextureWrap(_map.Texture, TextureWrap.Repeat);
-        if (!_bake.Ready) return;
-        // The pattern is made from texture coordinates alone, so the quad carries raylib's plain white texture.
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.BeginTextureMode(_map);
-        Raylib.BeginShaderMode(_bake.Shader);
-        EffectDraw.Quad(white, MapWidth, MapHeight);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        // Made now at the window's size, so that the first frosty frame does not stall.
+        Bake(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
     }
 
     public override bool Ready => base.Ready && _bake.Ready;
+
+    public override void Draw(Texture2D source, int width, int height)
+    {
+        if (width != _mapWidth || height != _mapHeight)
+        {
+            var resume = EffectDraw.CurrentTarget(width, height);
+            Raylib.EndTextureMode();
+            Bake(width, height);
+            Raylib.BeginTextureMode(resume);
+        }
+        base.Draw(source, width, height);
+    }
 
     private protected override void SetParameters(FrostEffect e)
     {
@@ -39,10 +44,27 @@ public sealed class FrostPass : SingleShaderPass<FrostEffect>
         Shader.Set(_frostMap, _map.Texture);
     }
 
+    private void Bake(int width, int height)
+    {
+        if (!_bake.Ready) return;
+        if (_mapWidth != 0) Raylib.UnloadRenderTexture(_map);
+        _map = EffectDraw.Target(width, height);
+        _mapWidth = width;
+        _mapHeight = height;
+        // The pattern is made from texture coordinates alone, so the quad carries raylib's plain white texture.
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.BeginTextureMode(_map);
+        Raylib.BeginShaderMode(_bake.Shader);
+        EffectDraw.Quad(white, width, height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
     private protected override void Release()
     {
         base.Release();
         _bake.Dispose();
-        Raylib.UnloadRenderTexture(_map);
+        if (_mapWidth != 0) Raylib.UnloadRenderTexture(_map);
+        _mapWidth = _mapHeight = 0;
     }
 }

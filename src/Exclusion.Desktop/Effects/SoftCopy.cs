@@ -5,84 +5,99 @@ using Raylib_cs;
 namespace Exclusion.Desktop.Effects;
 
 /// <summary>
-/// A blurred copy of the picture at a fraction of its size, for the blur and bloom effects: the
-/// picture is shrunk (optionally keeping only its highlights), then blurred across and down with a
-/// separable Gaussian. Working small keeps a wide blur cheap; bilinear reads spread it back out.
+/// A blurred copy of the picture at a quarter or an eighth of its size, for the blur and bloom
+/// effects: the picture is shrunk in one pass (optionally keeping only its highlights), then blurred
+/// across and down with a separable Gaussian, three small passes in all. Working small keeps a wide
+/// blur cheap; a filtered read in the mixing pass spreads it back out smoothly.
 /// </summary>
 internal sealed class SoftCopy : IDisposable
 {
-    private readonly EffectShader _gaussian;
-    private readonly EffectShader? _bright;
-    private readonly int _divisor, _iterations;
-    private readonly bool _halfStep;
-    private readonly int _stepUv, _threshold;
-    private RenderTexture2D _half, _a, _b;
+    /// <summary>The widest kernel the blur shader reads: 8 texels each side of the centre.</summary>
+    private const int MaxRadius = 8;
+    /// <summary>Wider than this the kernel would be cut off visibly at <see cref="MaxRadius"/>.</summary>
+    public const float MaxSigma = 3.2f;
+
+    private readonly EffectShader _gaussian, _shrink;
+    private readonly int _divisor;
+    private readonly int _stepUv, _pairsLoc, _offsetsLoc, _weightsLoc, _texel, _threshold, _blocks;
+    private readonly float[] _offsets = new float[MaxRadius / 2], _weights = new float[MaxRadius / 2 + 1];
+    private int _pairs;
+    private float _sigma = -1f;
+    private RenderTexture2D _a, _b;
     private int _width, _height;
 
-    /// <param name="divisor">How much smaller than the picture the blur runs (2 or 4).</param>
-    /// <param name="iterations">Blur rounds; each widens the blur by about 40 %.</param>
-    /// <param name="highlightsOnly">Keep only what is brighter than a threshold (bloom).</param>
-    /// <param name="halfStep">Shrink in two halvings rather than at once (smoother, costs one more small pass).</param>
-    public SoftCopy(Log log, string effectName, int divisor, int iterations, bool highlightsOnly, bool halfStep)
+    /// <param name="divisor">How much smaller than the picture the blur runs: 4 or 8.</param>
+    public SoftCopy(Log log, string effectName, int divisor)
     {
-        _divisor = Math.Max(1, divisor);
-        _iterations = Math.Max(1, iterations);
-        _halfStep = halfStep && _divisor >= 4;
+        _divisor = divisor >= 8 ? 8 : 4;
         _gaussian = new EffectShader(log, effectName + " (blur)", EffectSources.GaussianStep);
         _stepUv = _gaussian.Location("stepUv");
-        if (highlightsOnly)
-        {
-            _bright = new EffectShader(log, effectName + " (highlights)", EffectSources.BrightPass);
-            _threshold = _bright.Location("threshold");
-        }
+        _pairsLoc = _gaussian.Location("pairs");
+        _offsetsLoc = _gaussian.Location("offsets");
+        _weightsLoc = _gaussian.Location("weights");
+        _shrink = new EffectShader(log, effectName + " (shrink)", EffectSources.Shrink);
+        _texel = _shrink.Location("texel");
+        _threshold = _shrink.Location("threshold");
+        _blocks = _shrink.Location("blocks");
     }
 
-    public bool Ready => _gaussian.Ready && (_bright?.Ready ?? true);
+    public bool Ready => _gaussian.Ready && _shrink.Ready;
 
     /// <summary>
     /// Makes the blurred copy of <paramref name="source"/> (a render texture of <paramref name="width"/>
     /// by <paramref name="height"/>). Call outside texture mode; it draws into its own targets.
     /// </summary>
-    /// <param name="spread">Tap spacing in texels of the small image; 1 is a tight blur.</param>
-    public Texture2D Make(Texture2D source, int width, int height, float spread, float threshold = 0f)
+    /// <param name="sigma">Width of the blur in texels of the small image, up to <see cref="MaxSigma"/>.</param>
+    /// <param name="threshold">Keep only what is brighter than this; below 0 keeps everything.</param>
+    public Texture2D Make(Texture2D source, int width, int height, float sigma, float threshold)
     {
         EnsureTargets(width, height);
-        // Shrinking reads between texels, which averages them only when the source is filtered.
+        Kernel(sigma);
+        // Each shrinking read averages a 2×2 block, which only a filtered source does.
         Raylib.SetTextureFilter(source, TextureFilter.Bilinear);
         int sw = Math.Max(1, width / _divisor), sh = Math.Max(1, height / _divisor);
 
-        if (_halfStep)
-        {
-            Shrink(source, _half, width / 2, height / 2, threshold);
-            Copy(_half.Texture, _a, sw, sh);
-        }
-        else Shrink(source, _a, sw, sh, threshold);
+        Raylib.BeginTextureMode(_a);
+        Raylib.BeginShaderMode(_shrink.Shader);
+        _shrink.Set(_texel, new Vector2(1f / width, 1f / height));
+        _shrink.Set(_threshold, threshold);
+        _shrink.Set(_blocks, _divisor / 2);
+        EffectDraw.Quad(source, sw, sh);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
 
-        for (int i = 0; i < _iterations; i++)
-        {
-            var s = spread * (1f + 0.5f * i);
-            Blur(_a.Texture, _b, sw, sh, new Vector2(s / sw, 0));
-            Blur(_b.Texture, _a, sw, sh, new Vector2(0, s / sh));
-        }
+        Blur(_a.Texture, _b, sw, sh, new Vector2(1f / sw, 0));
+        Blur(_b.Texture, _a, sw, sh, new Vector2(0, 1f / sh));
         return _a.Texture;
     }
 
-    private void Shrink(Texture2D source, RenderTexture2D target, int w, int h, float threshold)
+    /// <summary>
+    /// Gaussian weights for <paramref name="sigma"/>, paired for filtered reads: texels k and k + 1
+    /// are read at once at the offset between them that gives each its own weight.
+    /// </summary>
+    private void Kernel(float sigma)
     {
-        if (_bright == null) { Copy(source, target, w, h); return; }
-        Raylib.BeginTextureMode(target);
-        Raylib.BeginShaderMode(_bright.Shader);
-        _bright.Set(_threshold, threshold);
-        EffectDraw.Quad(source, w, h);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-    }
-
-    private static void Copy(Texture2D source, RenderTexture2D target, int w, int h)
-    {
-        Raylib.BeginTextureMode(target);
-        EffectDraw.Quad(source, w, h);
-        Raylib.EndTextureMode();
+        sigma = Math.Clamp(sigma, 0.3f, MaxSigma);
+        if (sigma == _sigma) return;
+        _sigma = sigma;
+        int radius = Math.Clamp((int)MathF.Ceiling(3f * sigma), 1, MaxRadius);
+        Span<float> w = stackalloc float[MaxRadius + 2];
+        float total = 0;
+        for (int k = 0; k <= radius; k++)
+        {
+            w[k] = MathF.Exp(-k * k / (2f * sigma * sigma));
+            total += k == 0 ? w[k] : 2 * w[k];
+        }
+        w[radius + 1] = 0;
+        _pairs = (radius + 1) / 2;
+        _weights[0] = w[0] / total;
+        for (int j = 0; j < _pairs; j++)
+        {
+            int k = 2 * j + 1;
+            float pair = w[k] + w[k + 1];
+            _offsets[j] = (k * w[k] + (k + 1) * w[k + 1]) / pair;
+            _weights[j + 1] = pair / total;
+        }
     }
 
     private void Blur(Texture2D source, RenderTexture2D target, int w, int h, Vector2 step)
@@ -90,6 +105,9 @@ internal sealed class SoftCopy : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(_gaussian.Shader);
         _gaussian.Set(_stepUv, step);
+        _gaussian.Set(_pairsLoc, _pairs);
+        _gaussian.Set(_offsetsLoc, _offsets);
+        _gaussian.Set(_weightsLoc, _weights);
         EffectDraw.Quad(source, w, h);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -100,7 +118,6 @@ internal sealed class SoftCopy : IDisposable
         if (width == _width && height == _height) return;
         Release();
         int sw = Math.Max(1, width / _divisor), sh = Math.Max(1, height / _divisor);
-        if (_halfStep) _half = EffectDraw.Target(width / 2, height / 2);
         _a = EffectDraw.Target(sw, sh);
         _b = EffectDraw.Target(sw, sh);
         _width = width;
@@ -110,7 +127,6 @@ internal sealed class SoftCopy : IDisposable
     private void Release()
     {
         if (_width == 0) return;
-        if (_halfStep) Raylib.UnloadRenderTexture(_half);
         Raylib.UnloadRenderTexture(_a);
         Raylib.UnloadRenderTexture(_b);
         _width = _height = 0;
@@ -120,6 +136,6 @@ internal sealed class SoftCopy : IDisposable
     {
         Release();
         _gaussian.Dispose();
-        _bright?.Dispose();
+        _shrink.Dispose();
     }
 }

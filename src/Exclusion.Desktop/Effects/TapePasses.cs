@@ -61,20 +61,48 @@ public sealed class TelevisionPass : SingleShaderPass<TelevisionEffect>
     private protected override void SetParameters(TelevisionEffect e) => Shader.Set(_look, (int)Look);
 }
 
-/// <summary>Film grain and vertical scratches.</summary>
+/// <summary>
+/// Film grain and vertical scratches. Where the scratches are, how wide and how bright, is the same
+/// for every pixel of a frame, so it is worked out here once a frame rather than in the shader.
+/// </summary>
 public sealed class NoiseAndScratchesPass : SingleShaderPass<NoiseAndScratchesEffect>
 {
-    private readonly int _grain, _scratches;
+    private const int Scratches = 4;
+    private readonly int _grain, _scratches, _scratch, _flicker;
+    private readonly float[] _values = new float[Scratches * 4];
 
     internal NoiseAndScratchesPass(Log log) : base(log, "Noise and scratches", EffectSources.NoiseAndScratches)
     {
         _grain = Shader.Location("grain");
         _scratches = Shader.Location("scratches");
+        _scratch = Shader.Location("scratch");
+        _flicker = Shader.Location("flicker");
     }
 
     private protected override void SetParameters(NoiseAndScratchesEffect e)
     {
         Shader.Set(_grain, Math.Clamp(e.grain, 0f, 1f));
         Shader.Set(_scratches, Math.Clamp(e.scratches, 0f, 1f));
+        var t = Time % 600f;
+        for (int i = 0; i < Scratches; i++)
+        {
+            // Each scratch keeps its place for a few frames, then jumps; a quarter of the time it is gone.
+            float slot = MathF.Floor(t * (3f + i)) + i * 19f;
+            bool shown = Hash(slot, 5f) <= 0.75f;
+            _values[i * 4] = Hash(slot, 1f + i) + MathF.Sin(t * (1f + i) + i) * 0.01f;
+            _values[i * 4 + 1] = 0.7f + 1.3f * Hash(slot, 9f);
+            _values[i * 4 + 2] = shown ? (Hash(slot, 7f) > 0.35f ? 0.8f : -0.6f) : 0f;
+            _values[i * 4 + 3] = slot;
+        }
+        Shader.SetVec4s(_scratch, _values);
+        Shader.Set(_flicker, Hash(MathF.Floor(t * 18f), 2f) - 0.5f);
+    }
+
+    /// <summary>A repeatable pseudo-random number in [0, 1) for two values.</summary>
+    private static float Hash(float a, float b)
+    {
+        uint h = (uint)(int)a * 0x8da6b343u ^ (uint)(int)(b * 1000f) * 0xd8163841u;
+        h ^= h >> 15; h *= 0x2c1b3c6du; h ^= h >> 12; h *= 0x297a2d39u; h ^= h >> 15;
+        return (h & 0xffffff) / 16777216f;
     }
 }
