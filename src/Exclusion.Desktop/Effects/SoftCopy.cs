@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exclusion.Desktop.Graphics;
 using Exclusion.Engine;
 using Raylib_cs;
 
@@ -23,8 +24,7 @@ internal sealed class SoftCopy : IDisposable
     private readonly float[] _offsets = new float[MaxRadius / 2], _weights = new float[MaxRadius / 2 + 1];
     private int _pairs;
     private float _sigma = -1f;
-    private RenderTexture2D _a, _b;
-    private int _width, _height;
+    private readonly TargetPair _targets = new(EffectDraw.Target);
 
     /// <param name="divisor">How much smaller than the picture the blur runs: 4 or 8.</param>
     public SoftCopy(Log log, string effectName, int divisor)
@@ -51,13 +51,13 @@ internal sealed class SoftCopy : IDisposable
     /// <param name="threshold">Keep only what is brighter than this; below 0 keeps everything.</param>
     public Texture2D Make(Texture2D source, int width, int height, float sigma, float threshold)
     {
-        EnsureTargets(width, height);
+        int sw = Math.Max(1, width / _divisor), sh = Math.Max(1, height / _divisor);
+        _targets.Ensure(sw, sh);
         Kernel(sigma);
         // Each shrinking read averages a 2×2 block, which only a filtered source does.
         Raylib.SetTextureFilter(source, TextureFilter.Bilinear);
-        int sw = Math.Max(1, width / _divisor), sh = Math.Max(1, height / _divisor);
 
-        Raylib.BeginTextureMode(_a);
+        Raylib.BeginTextureMode(_targets.A);
         Raylib.BeginShaderMode(_shrink.Shader);
         _shrink.Set(_texel, new Vector2(1f / width, 1f / height));
         _shrink.Set(_threshold, threshold);
@@ -66,9 +66,9 @@ internal sealed class SoftCopy : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        Blur(_a.Texture, _b, sw, sh, new Vector2(1f / sw, 0));
-        Blur(_b.Texture, _a, sw, sh, new Vector2(0, 1f / sh));
-        return _a.Texture;
+        Blur(_targets.A.Texture, _targets.B, sw, sh, new Vector2(1f / sw, 0));
+        Blur(_targets.B.Texture, _targets.A, sw, sh, new Vector2(0, 1f / sh));
+        return _targets.A.Texture;
     }
 
     /// <summary>
@@ -113,28 +113,9 @@ internal sealed class SoftCopy : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void EnsureTargets(int width, int height)
-    {
-        if (width == _width && height == _height) return;
-        Release();
-        int sw = Math.Max(1, width / _divisor), sh = Math.Max(1, height / _divisor);
-        _a = EffectDraw.Target(sw, sh);
-        _b = EffectDraw.Target(sw, sh);
-        _width = width;
-        _height = height;
-    }
-
-    private void Release()
-    {
-        if (_width == 0) return;
-        Raylib.UnloadRenderTexture(_a);
-        Raylib.UnloadRenderTexture(_b);
-        _width = _height = 0;
-    }
-
     public void Dispose()
     {
-        Release();
+        _targets.Dispose();
         _gaussian.Dispose();
         _shrink.Dispose();
     }

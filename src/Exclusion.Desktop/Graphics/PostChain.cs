@@ -20,8 +20,7 @@ internal interface IPostPass : IDisposable
 internal sealed class PostChain : IDisposable
 {
     private readonly List<IPostPass> _passes = new();
-    private RenderTexture2D _a, _b;
-    private int _width, _height;
+    private readonly TargetPair _targets = new();
 
     public void Add(IPostPass pass) => _passes.Add(pass);
     public IReadOnlyList<IPostPass> Passes => _passes;
@@ -36,8 +35,8 @@ internal sealed class PostChain : IDisposable
         foreach (var pass in _passes)
         {
             if (!pass.Active) continue;
-            EnsureTargets(width, height);
-            var target = useA ? _a : _b;
+            _targets.Ensure(width, height);
+            var target = useA ? _targets.A : _targets.B;
             Raylib.BeginTextureMode(target);
             pass.Draw(source, width, height);
             Raylib.EndTextureMode();
@@ -52,27 +51,9 @@ internal sealed class PostChain : IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height),
             System.Numerics.Vector2.Zero, 0, Color.White);
 
-    private void EnsureTargets(int w, int h)
-    {
-        if (w == _width && h == _height) return;
-        Release();
-        _a = Raylib.LoadRenderTexture(w, h);
-        _b = Raylib.LoadRenderTexture(w, h);
-        _width = w;
-        _height = h;
-    }
-
-    private void Release()
-    {
-        if (_width == 0) return;
-        Raylib.UnloadRenderTexture(_a);
-        Raylib.UnloadRenderTexture(_b);
-        _width = _height = 0;
-    }
-
     public void Dispose()
     {
-        Release();
+        _targets.Dispose();
         foreach (var p in _passes) p.Dispose();
     }
 }
