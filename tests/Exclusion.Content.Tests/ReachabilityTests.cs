@@ -165,12 +165,7 @@ public partial class ReachabilityTests
                 }
                 if (current == null) continue;
                 bodies[current] += raw + "\n";
-                var line = PrefsRead().Replace(raw, "");
-                foreach (Match m in LoadCall().Matches(line))
-                    foreach (Match s in Literal().Matches(m.Value)) byClass[current].Add(s.Groups[1].Value);
-                if (TargetLine().IsMatch(line) && !line.Contains('+'))
-                    foreach (Match s in Literal().Matches(line)) byClass[current].Add(s.Groups[1].Value);
-                if (TableRow().Match(line) is { Success: true } row) byClass[current].Add(row.Groups[1].Value);
+                foreach (var scene in SceneNamesInCode.On(raw)) byClass[current].Add(scene);
             }
         }
         var helpers = byClass.Where(c => c.Value.Count > 0).Select(c => c.Key).ToList();
@@ -182,16 +177,6 @@ public partial class ReachabilityTests
 
     [GeneratedRegex(@"^\s*(?:public|internal)\s+(?:(?:sealed|abstract|static|partial)\s+)*class\s+(\w+)")]
     private static partial Regex ClassDeclaration();
-    [GeneratedRegex(@"(LoadScene|LoadSceneAsync|Begin)\([^;]*\)")]
-    private static partial Regex LoadCall();
-    [GeneratedRegex(@"Get(Int|String)\(""[^""]*""\)")]
-    private static partial Regex PrefsRead();
-    [GeneratedRegex(@"TargetScene\s*=>")]
-    private static partial Regex TargetLine();
-    [GeneratedRegex(@"^\s*\d+\s*=>\s*""([^""]+)"",")]
-    private static partial Regex TableRow();
-    [GeneratedRegex(@"""([A-Za-z][A-Za-z0-9_\-]*)""")]
-    private static partial Regex Literal();
     [GeneratedRegex(@"^\s*-\s+type:\s*(\S+)\s*$")]
     private static partial Regex ComponentEntry();
     [GeneratedRegex(@"^\s*(LoadLevel|newLevelName|levelName):\s*(\S+)\s*$")]

@@ -104,26 +104,11 @@ public partial class SceneNameTests
             var by = Path.GetFileName(file);
             foreach (var raw in File.ReadLines(file))
             {
-                var line = PrefsRead().Replace(raw, ""); // a key read on the way ("LengSett") names no scene
-                foreach (Match m in LoadCall().Matches(line))
-                    foreach (Match s in Literal().Matches(m.Value)) yield return (s.Groups[1].Value, by);
-                if (TargetLine().IsMatch(line) && !line.Contains('+'))
-                    foreach (Match s in Literal().Matches(line)) yield return (s.Groups[1].Value, by);
-                if (TableRow().Match(line) is { Success: true } row) yield return (row.Groups[1].Value, by);
+                foreach (var scene in SceneNamesInCode.On(raw)) yield return (scene, by);
             }
         }
     }
 
-    [GeneratedRegex(@"(LoadScene|LoadSceneAsync|Begin)\([^;]*\)")]
-    private static partial Regex LoadCall();
-    [GeneratedRegex(@"Get(Int|String)\(""[^""]*""\)")]
-    private static partial Regex PrefsRead();
-    [GeneratedRegex(@"TargetScene\s*=>")]
-    private static partial Regex TargetLine();
-    [GeneratedRegex(@"^\s*\d+\s*=>\s*""([^""]+)"",")]
-    private static partial Regex TableRow();
-    [GeneratedRegex(@"""([A-Za-z][A-Za-z0-9_\-]*)""")]
-    private static partial Regex Literal();
 
     /// <summary>The scene-name fields of the shipped scenes and prefabs (LoadLevel, newLevelName, levelName).</summary>
     private static IEnumerable<(string, string)> FromSceneFields()
