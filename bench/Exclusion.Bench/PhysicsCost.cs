@@ -39,6 +39,11 @@ public static class PhysicsCost
         Print("ray cast (30 m)", ray.MicrosecondsEach, "µs", $"({ray.BytesEach:0.#} bytes each, {ray.HitRate:P0} hit)");
         var sphere = MeasureQueries(scene, scene.SphereCast);
         Print("sphere cast (r 0.3, 30 m)", sphere.MicrosecondsEach, "µs", $"({sphere.BytesEach:0.#} bytes each, {sphere.HitRate:P0} hit)");
+        var library = MeasureQueries(scene, scene.SphereCastByLibrary);
+        Print("  by the library's sweep", library.MicrosecondsEach, "µs", $"({library.BytesEach:0.#} bytes each, {library.HitRate:P0} hit)");
+        var agreement = CompareSphereCasts(scene);
+        Console.WriteLine(Inv($"    the two agree on {agreement.SameCollider} of {PhysicsScene.QueryCount} colliders; largest differences: ",
+                              $"distance {agreement.Distance:0.00000} m, point {agreement.Point:0.00000} m, normal {agreement.Normal:0.00000}"));
 
         var ok = step.MsPerStep <= StepTargetMs && ray.MicrosecondsEach <= RayTargetUs && sphere.MicrosecondsEach <= SphereTargetUs;
         var targets = $"at most {StepTargetMs} ms per step, {RayTargetUs} µs per ray cast, {SphereTargetUs} µs per sphere cast";
@@ -86,6 +91,29 @@ public static class PhysicsCost
         var elapsed = Stopwatch.GetElapsedTime(started);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         return new QueryResult(elapsed.TotalMilliseconds * 1000 / count, (double)bytes / count, (double)hits / count);
+    }
+
+    public readonly record struct SweepAgreement(int SameCollider, double Distance, double Point, double Normal);
+
+    /// <summary>Runs every sphere cast of the set both ways and reports how far the answers differ.</summary>
+    public static SweepAgreement CompareSphereCasts(PhysicsScene scene)
+    {
+        int same = 0;
+        double distance = 0, point = 0, normal = 0;
+        for (int i = 0; i < PhysicsScene.QueryCount; i++)
+        {
+            var o = scene.QueryOrigins[i];
+            var d = scene.QueryDirections[i];
+            var fast = scene.Physics.SphereCast(o, PhysicsScene.SphereCastRadius, d, out var a, PhysicsScene.QueryDistance);
+            var slow = scene.Physics.SphereCastByLibrary(o, PhysicsScene.SphereCastRadius, d, out var b, PhysicsScene.QueryDistance);
+            if (fast != slow || (fast && a.collider != b.collider)) continue;
+            same++;
+            if (!fast) continue;
+            distance = Math.Max(distance, Math.Abs(a.distance - b.distance));
+            point = Math.Max(point, (a.point - b.point).Length());
+            normal = Math.Max(normal, (a.normal - b.normal).Length());
+        }
+        return new SweepAgreement(same, distance, point, normal);
     }
 
     private static void Collect()

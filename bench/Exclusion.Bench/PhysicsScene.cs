@@ -127,6 +127,10 @@ public sealed class PhysicsScene
     public bool SphereCast(int i) =>
         Physics.SphereCast(QueryOrigins[i & (QueryCount - 1)], SphereCastRadius, QueryDirections[i & (QueryCount - 1)], out _, QueryDistance);
 
+    /// <summary>The same sphere cast done wholly by the physics library's general sweep, for comparison.</summary>
+    public bool SphereCastByLibrary(int i) =>
+        Physics.SphereCastByLibrary(QueryOrigins[i & (QueryCount - 1)], SphereCastRadius, QueryDirections[i & (QueryCount - 1)], out _, QueryDistance);
+
     public long TriggerCallbacks => _counters.Sum(c => c.Enters + c.Stays + c.Exits);
 
     public int AwakeDynamicBodies => World.FindObjectsOfType<Rigidbody>().Count(r => !r.isKinematic && !r.IsSleeping());

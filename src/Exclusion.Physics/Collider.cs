@@ -59,7 +59,7 @@ public abstract class Collider : Component, ICollider
         var translation = frame.Place(localCenter);
         var rotation = Quaternion.Normalize(frame.Rotation * localRotation);
         if (translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1 - 1e-7f) return shape;
-        return new OwnedTransformed(this, shape, translation.ToJ(), rotation.ToJMatrix());
+        return new OwnedTransformed(this, shape, translation, rotation);
     }
 
     internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);

@@ -170,11 +170,24 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Normalize(ref direction)) return false;
         BeginQuery(layerMask, triggers);
+        return SweepSphere(origin, MathF.Max(radius, 0), direction, Reach(maxDistance), out hit);
+    }
+
+    /// <summary>
+    /// <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> done
+    /// wholly by the physics library's general sweep: the reference the exact sweeps are checked against.
+    /// </summary>
+    internal bool SphereCastByLibrary(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!Normalize(ref direction)) return false;
+        BeginQuery(layerMask, triggers);
         var p = origin.ToJ();
         var d = direction.ToJ();
         if (!_jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 0), ref p, ref d, Reach(maxDistance), _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
-        return MakeSweepHit(proxy, pointB, normal, lambda, out hit);
+        return MakeSweepHit(proxy!, pointB, normal, lambda, out hit);
     }
 
     public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
