@@ -84,6 +84,25 @@ public class ErrorMessageTests
             "scene.yaml:4: objects[0].components[0].marker: '/A' has no Marker component"
         },
         {
+            "picked class the field cannot take", """
+            objects:
+              - name: A
+                components:
+                  - { type: Health }
+                  - { type: Everything, markerByInterface: ".:Health" }
+            """,
+            "scene.yaml:5: objects[0].components[1].markerByInterface: Health is not a IMarker"
+        },
+        {
+            "picked class the object lacks", """
+            objects:
+              - name: A
+                components:
+                  - { type: Everything, markerByInterface: ".:OtherMarker" }
+            """,
+            "scene.yaml:4: objects[0].components[0].markerByInterface: '/A' has no OtherMarker component"
+        },
+        {
             "bad value", """
             objects:
               - name: A

@@ -42,6 +42,9 @@ public sealed class Marker : Component, IMarker
     public int id;
 }
 
+/// <summary>A second class behind the same interface, to be picked by name.</summary>
+public sealed class OtherMarker : Component, IMarker;
+
 /// <summary>A field of every kind scene files can write.</summary>
 public sealed class Everything : Component
 {

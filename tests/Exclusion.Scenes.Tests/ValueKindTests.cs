@@ -121,6 +121,27 @@ public class ValueKindTests
     }
 
     [Fact]
+    public void A_reference_can_pick_one_class_among_several_that_fit()
+    {
+        var w = new TestWorld();
+        var scene = w.Read("""
+            objects:
+              - name: Creature
+                components:
+                  - { type: Marker }
+                  - { type: OtherMarker }
+                  - { type: Everything, markerByInterface: ".:OtherMarker" }
+              - name: Plain
+                components:
+                  - { type: Marker }
+                  - { type: OtherMarker }
+                  - { type: Everything, markerByInterface: . }
+            """);
+        Assert.IsType<OtherMarker>(scene.Roots[0].GetComponent<Everything>()!.markerByInterface);
+        Assert.IsType<Marker>(scene.Roots[1].GetComponent<Everything>()!.markerByInterface);
+    }
+
+    [Fact]
     public void Subsystems_extend_the_format_with_object_keys_and_converters()
     {
         var w = new TestWorld();

@@ -172,10 +172,28 @@ internal static class ValueBinder
 
     internal static object ResolveReference(BindContext ctx, YamlNode node, Type type, string path, string reference, SceneObject from)
     {
+        // "PATH:Class" picks one component class among several that fit the field (an object with
+        // three behaviours and a field typed by their base class).
+        string? className = null;
+        var colon = reference.LastIndexOf(':');
+        if (colon > 0 && colon < reference.Length - 1)
+        {
+            className = reference[(colon + 1)..];
+            reference = reference[..colon];
+        }
         var obj = ctx.ResolveObject(node, path, reference, from);
-        if (type == typeof(SceneObject)) return obj;
-        if (type == typeof(Transform)) return obj.Transform;
-        return obj.GetComponent(type) ?? throw ctx.Error(node, path, $"'{obj.Path}' has no {type.Name} component");
+        if (className == null)
+        {
+            if (type == typeof(SceneObject)) return obj;
+            if (type == typeof(Transform)) return obj.Transform;
+            return obj.GetComponent(type) ?? throw ctx.Error(node, path, $"'{obj.Path}' has no {type.Name} component");
+        }
+        if (!IsComponentLike(type))
+            throw ctx.Error(node, path, $"':{className}' picks a component, but the field takes a {type.Name}");
+        if (!ComponentTypes.TryResolve(className, out var chosen, out var error)) throw ctx.Error(node, path, error!);
+        if (!type.IsAssignableFrom(chosen))
+            throw ctx.Error(node, path, $"{className} is not a {type.Name}");
+        return obj.GetComponent(chosen!) ?? throw ctx.Error(node, path, $"'{obj.Path}' has no {className} component");
     }
 
     // ---- events ----------------------------------------------------------------------------
