@@ -1,0 +1,121 @@
+using System.Numerics;
+using Exclusion.Engine;
+using Exclusion.Game.Flow;
+using static Exclusion.Game.Player.SceneParts;
+
+namespace Exclusion.Game.Player;
+
+/// <summary>
+/// A story pickup that hands the player a weapon: <see cref="Picap"/> spawns a copy of
+/// <see cref="WeaponDroop"/> at his feet, unrotated, and then moves the level's objectives on.
+/// </summary>
+public abstract class WeaponHandOff : Component
+{
+    public Transform? PlayerS;
+    public SceneObject? WeaponDroop;
+
+    public virtual void Picap()
+    {
+        DropWeapon();
+        AfterDrop();
+    }
+
+    protected void DropWeapon()
+    {
+        if (PlayerS != null) SpawnLive(World, WeaponDroop, PlayerS.Position, Quaternion.Identity);
+    }
+
+    protected virtual void AfterDrop() { }
+}
+
+/// <summary>A crate that gives its weapon once: its collider goes off.</summary>
+public sealed class DropWeapon : WeaponHandOff
+{
+    public SceneObject? BOX;
+    protected override void AfterDrop() => Colliders.SetEnabled(BOX, false);
+}
+
+public sealed class DropWeaponL10 : WeaponHandOff
+{
+    public SceneObject? BOX;
+    public SceneObject? Flash;
+
+    protected override void AfterDrop()
+    {
+        Colliders.SetEnabled(BOX, false);
+        Show(Flash, true);
+    }
+}
+
+/// <summary>Shuts the crate before the weapon appears and then removes itself.</summary>
+public sealed class DroopWeaponDel : WeaponHandOff
+{
+    public SceneObject? BOX;
+
+    public override void Picap()
+    {
+        Colliders.SetEnabled(BOX, false);
+        DropWeapon();
+        Destroy(SceneObject);
+    }
+}
+
+public sealed class DroopWeaponLiss : WeaponHandOff
+{
+    public SceneObject? Win;
+    public SceneObject? Qest1ON, Qest1OFF, Qest2ON, Opisanie1, Opisanie2, SMS, QestSMS, DoorWin, BOX;
+
+    protected override void AfterDrop()
+    {
+        Show(Qest1ON, true);
+        Show(Qest1OFF, false);
+        Show(Qest2ON, true);
+        Show(Opisanie1, false);
+        Show(Opisanie2, true);
+        Show(SMS, true);
+        Show(QestSMS, true);
+        Show(DoorWin, true);
+        Show(BOX, false);
+    }
+}
+
+public sealed class WeaponLevel13 : WeaponHandOff
+{
+    public SceneObject? WeaponDroop1, DoorClose, DoorOpen, SMS, Qest2ON, Qest2ON_1;
+
+    protected override void AfterDrop()
+    {
+        Show(WeaponDroop1, false);
+        Show(DoorClose, false);
+        Show(DoorOpen, true);
+        Show(SMS, true);
+        Show(Qest2ON, true);
+        Show(Qest2ON_1, true);
+    }
+}
+
+/// <summary>Marks the machine-gunner episode as done.</summary>
+public sealed class LZOL_2 : Component
+{
+    protected override void Start() => Prefs.SetInt(PrefKeys.Migun, 1);
+}
+
+/// <summary>Marks the machine-gunner episode as not done.</summary>
+public sealed class LZSOL_OFF : Component
+{
+    protected override void Start() => Prefs.SetInt(PrefKeys.Migun, 0);
+}
+
+/// <summary>The machine-gunner's street: once his episode is done, he, the block and its objects are gone.</summary>
+public sealed class LZSOL : Component
+{
+    public SceneObject? IgorMigun, Block, ES;
+
+    protected override void Awake()
+    {
+        var done = Prefs.GetInt(PrefKeys.Migun) == 1;
+        Show(IgorMigun, !done);
+        Show(Block, !done);
+        Show(ES, !done);
+    }
+}
