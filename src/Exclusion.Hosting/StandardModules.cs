@@ -1,6 +1,7 @@
 using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
+using Exclusion.Game.Player;
 using Exclusion.Navigation;
 using Exclusion.Packages.Dialogue;
 using Exclusion.Packages.Ui;
@@ -25,6 +26,7 @@ public static class StandardModules
             if (rt.SceneManager is { } scenes)
             {
                 TextAssets.Register(scenes.Assets);
+                ItemAssets.Register(scenes.Assets);
                 DialogueDatabase.Register(scenes.Assets);
                 UiLanguage.For(rt.World).LoadDictionary(scenes.Assets);
             }
