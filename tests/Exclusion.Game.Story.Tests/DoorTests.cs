@@ -1,3 +1,4 @@
+using Exclusion.Rendering;
 using Exclusion.Animation;
 using Exclusion.Engine;
 using static Exclusion.Game.Story.Tests.StoryFixture;

@@ -1,3 +1,4 @@
+using Exclusion.Rendering;
 using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Audio;
