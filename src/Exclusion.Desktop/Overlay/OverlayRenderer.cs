@@ -36,18 +36,31 @@ internal sealed class OverlayRenderer : IDisposable
             var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
             switch (c.Kind)
             {
-                case OverlayCommandKind.FillRect:
+                case OverlayCommandKind.FillRect when c.Rotation == 0:
                     Raylib.DrawRectangleRec(r, color);
+                    break;
+                case OverlayCommandKind.FillRect:
+                    Raylib.DrawRectanglePro(Turned(c, r, out var fillOrigin), fillOrigin, c.Rotation, color);
                     break;
                 case OverlayCommandKind.Texture when c.Text != null:
                     var t = Sprites.Get(c.Text);
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, color);
+                    var origin = Vector2.Zero;
+                    var dest = c.Rotation == 0 ? r : Turned(c, r, out origin);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, origin, c.Rotation, color);
                     break;
                 case OverlayCommandKind.Text when !string.IsNullOrEmpty(c.Text):
                     DrawText(c, color);
                     break;
             }
         }
+    }
+
+    // Raylib turns a rectangle about its origin, given relative to the rectangle and placed at the
+    // rectangle's position: put the pivot there and the rectangle where it sits around it.
+    private static Rectangle Turned(in OverlayCommand c, Rectangle r, out Vector2 origin)
+    {
+        origin = new Vector2(c.Pivot.X - r.X, c.Pivot.Y - r.Y);
+        return new Rectangle(c.Pivot.X, c.Pivot.Y, r.Width, r.Height);
     }
 
     private void DrawText(in OverlayCommand c, Color color)
