@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
@@ -17,39 +18,35 @@ public partial class PlacementTests
     private static readonly Dictionary<string, string> NotYetPlaced = new(StringComparer.Ordinal)
     {
         // Level set-up that the first level does without: a preset forced on start, fresh starts, load wiring.
-        ["StartGR"] = "a level's settings",
-        ["RecordPersistentData"] = "a level's trigger volumes", ["DontApplyLuaNextLoadLevel"] = "a level's start",
-        ["LoadGameScriptOnStart"] = "a level's load wiring", ["LoadLevelScript"] = "a level's load wiring",
+        ["StartGR"] = "a level's settings", ["RecordPersistentData"] = "a level's trigger volumes",
+        ["DontApplyLuaNextLoadLevel"] = "a level's start", ["LoadGameScriptOnStart"] = "a level's load wiring",
+        ["LoadLevelScript"] = "a level's load wiring",
         // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
-        ["HudPausaSettings"] = "the older pause menu",
-        ["TestTest"] = "the older pause menu", ["FPSDisplay"] = "the pause menu's frame counter",
-        ["Low"] = "the pause menu's older quality buttons", ["Medium"] = "the pause menu's older quality buttons",
-        ["High"] = "the pause menu's older quality buttons", ["Ultra"] = "the pause menu's older quality buttons",
+        ["HudPausaSettings"] = "the older pause menu", ["TestTest"] = "the older pause menu",
+        ["FPSDisplay"] = "the pause menu's frame counter", ["Low"] = "the pause menu's older quality buttons",
+        ["Medium"] = "the pause menu's older quality buttons", ["High"] = "the pause menu's older quality buttons",
+        ["Ultra"] = "the pause menu's older quality buttons",
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
         ["changeFov"] = "the rifle scope of level 10",
-        // Inside levels: pickups, use targets, persistent objects, the dialogue views and squads.
-        ["AmmoPickup"] = "levels' pickups", ["UseTarget"] = "levels' doors and switches",
+        // Inside levels: persistent objects, the dialogue views and squads.
         ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
         ["SquadController"] = "the creatures' squads", ["SquadSoundListener"] = "the creatures' squads",
-        ["UiLocalizedLabel"] = "the dialogue scenes' labels", ["UiSlider"] = "the dialogue scenes' panels",
+        ["UiLocalizedLabel"] = "the dialogue scenes' labels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
-        ["LoadIntro1"] = "IntroLevel1", ["LoadIntro2"] = "IntroLevel2", ["LoadIntro3"] = "IntroLevel3",
-        ["LoadIntro4"] = "IntroLevel4", ["LoadIntro5"] = "IntroLevel5", ["LoadIntro6"] = "IntroLevel6",
-        ["LoadIntro7"] = "IntroLevel7", ["LoadIntro8"] = "IntroLevel8", ["LoadIntro9"] = "IntroLevel9",
-        ["LoadIntro10"] = "IntroLevel10", ["LoadIntro11"] = "IntroLevel11", ["LoadIntro12"] = "IntroLevel12",
-        ["Load1L"] = "LL1", ["Load2L"] = "LL2", ["Load3L"] = "LL3", ["Load5L"] = "LL5", ["Load6L"] = "LL6",
-        ["Load7L"] = "LL7", ["Load8L"] = "LL8", ["Load9L"] = "LL9",
-        ["LoadUn"] = "the interludes of levels 10 to 12", ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
-        ["LoadLL"] = "the interludes of levels 10 to 12", ["LoadRestart"] = "the interludes of levels 10 to 12",
-        // The wolves night, the forest story's own chain, the older difficulty screen.
-        ["Skyp"] = "Intro01's skip button", ["ButtonIntroG"] = "the forest story's intro",
-        ["LoadLevel1"] = "the forest story", ["LoadLevel2"] = "the forest story", ["LoadLevel3"] = "the forest story",
-        ["LoadEsy"] = "the forest story's difficulty screen", ["LoadMedium"] = "the forest story's difficulty screen",
-        ["LoadHard"] = "the forest story's difficulty screen",
-        // Endings: level 12's two ways out, the bad ending's stop, the epilogues and the end of the story run.
-        ["Win-Lost"] = "level 12's bad way out", ["Win-Win"] = "level 12's good way out",
-        ["GAMESSTOP"] = "WinLost's end object", ["LoadNOT"] = "the endings", ["LoadStartSTOP"] = "the endings",
-        ["LoadMainMenu"] = "the endings", ["LevelWin1"] = "the end of the story run",
+        ["LoadIntro1"] = "IntroLevel1", ["LoadIntro4"] = "IntroLevel4", ["LoadIntro5"] = "IntroLevel5",
+        ["LoadIntro6"] = "IntroLevel6", ["LoadIntro7"] = "IntroLevel7", ["LoadIntro8"] = "IntroLevel8",
+        ["LoadIntro9"] = "IntroLevel9", ["LoadIntro10"] = "IntroLevel10", ["LoadIntro11"] = "IntroLevel11",
+        ["LoadIntro12"] = "IntroLevel12", ["Load1L"] = "LL1", ["Load5L"] = "LL5", ["Load6L"] = "LL6", ["Load7L"] = "LL7",
+        ["Load8L"] = "LL8", ["Load9L"] = "LL9", ["LoadUn"] = "the interludes of levels 10 to 12",
+        ["LoadUnivirsal"] = "the interludes of levels 10 to 12", ["LoadLL"] = "the interludes of levels 10 to 12",
+        ["LoadRestart"] = "the interludes of levels 10 to 12",
+        // The forest story's own chain and its older difficulty screen.
+        ["ButtonIntroG"] = "the forest story's intro", ["LoadLevel1"] = "the forest story", ["LoadLevel2"] = "the forest story",
+        ["LoadLevel3"] = "the forest story", ["LoadEsy"] = "the forest story's difficulty screen",
+        ["LoadMedium"] = "the forest story's difficulty screen", ["LoadHard"] = "the forest story's difficulty screen",
+        // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
+        ["Win-Lost"] = "level 12's bad way out", ["Win-Win"] = "level 12's good way out", ["LoadNOT"] = "the endings",
+        ["LoadStartSTOP"] = "the endings", ["LoadMainMenu"] = "the endings", ["LevelWin1"] = "the end of the story run",
         // The first run goes through "Leng"; the older first-run language screen is not part of the campaign.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",
         // Wipes the whole store on its first frame: no screen offers that yet.
@@ -58,6 +55,86 @@ public partial class PlacementTests
         // settings own the resolution, so no shipped scene carries them.
         ["GraphicsInitializator"] = "phone display tables", ["GraphicsInitializatorA"] = "phone display tables",
         ["ResolAND"] = "phone display tables",
+        // The story scenes still to come: level 12's good way out (its pages, the fire), the older stop,
+        // the forest story's cinematic, the level dialogues and terminals, the city's arrival.
+        ["ConecWin01"] = "the good ending's pages, with level 12's good way out", ["ENDFlame"] = "level 12's fire",
+        ["SS01"] = "StopGame's closing, when it replaces the older loader there", ["SS"] = "the older menu's straight return",
+        ["SequenceCarrier"] = "made at run time by a cinematic, never placed",
+        ["DialogClearLis"] = "the forest story's cinematic (LesStartO)",
+        ["DialogNotClearLis"] = "the forest story's cinematic (LesStartO)",
+        ["StartDialogLis"] = "the forest story's cinematic (LesStartO)",
+        ["LissDialogEND"] = "the forest story's cinematic (LesStartO)", ["DialogLevel4"] = "level 4's dialogue panels",
+        ["DialogTerminal"] = "level 6's terminal", ["FilinDialogL8"] = "level 8's forester and radio",
+        ["RadioDialog"] = "level 8's forester and radio", ["DialogQest8"] = "level 8's forester and radio",
+        ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
+        ["IntroCamera"] = "level 11's lightning-lit arrival", ["IntroRandom"] = "level 11's lightning-lit arrival",
+        ["IntroWin"] = "level 1's closing drive, when the level's end waits for the car",
+        ["guitexturerotate"] = "level 1's view from inside the car (needs a dial face and needle texture)",
+        // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
+        ["CallForHelpBehaviour"] = "the levels' creatures", ["CamuflageBehaviour"] = "the levels' creatures",
+        ["RunAwayBehaviour"] = "the levels' creatures", ["StayStillCreatureBehaviour"] = "the levels' creatures",
+        ["StunBehaviour"] = "the levels' creatures", ["CreatureDamageTransferer"] = "the levels' creatures",
+        ["CreatureMasterMind"] = "the levels' creatures",
+        ["Regenerator"] = "the levels' creatures", ["Animatable"] = "the levels' creatures",
+        ["AnimationController"] = "the levels' creatures", ["AnimationParameters"] = "the levels' creatures",
+        ["Utility.DelayedInvoker"] = "the levels' creatures", ["MonsterAnimatorController"] = "the levels' creatures",
+        ["OffMeshLinkController"] = "the levels' creatures", ["OffMeshLinkPath"] = "the levels' creatures",
+        ["DamageSensor"] = "the levels' creatures",
+        ["DamageSensorDataProvider"] = "the levels' creatures",
+       
+        ["Ape_beast_ctrl"] = "the bestiary scene",
+        ["PlayManager"] = "the bestiary scene", ["FirstMonstr"] = "the levels' monster appearances",
+        ["FirstMonstr1"] = "the levels' monster appearances", ["FirstMonstr11"] = "the levels' monster appearances",
+        ["FirstMonstr2"] = "the levels' monster appearances", ["FirstMonstrs"] = "the levels' monster appearances",
+        ["LifeMonstr"] = "the levels' monster appearances", ["LifeMonstr1"] = "the levels' monster appearances",
+        ["MonstrDead"] = "the levels' monster appearances", ["TriggerMonstr"] = "the levels' monster appearances",
+        ["TargetM"] = "the levels' monster appearances", ["BasicShooter"] = "level 11's gunners and spawners",
+        ["Enemys"] = "level 11's gunners and spawners", ["Spawner"] = "level 11's gunners and spawners",
+        ["WholeSecondSpawner"] = "level 11's gunners and spawners", ["Gaunt"] = "level 9's stalker and notes",
+        ["GauntZP"] = "level 9's stalker and notes", ["ZPPicap"] = "level 9's stalker and notes", ["Pauk"] = "level 6's spider",
+        // The player's hazards, pickups and hand-overs in the later levels.
+        ["TriggerDamageAnomalya"] = "the later levels' hazard zones", ["TriggerDamageBio"] = "the later levels' hazard zones",
+        ["TriggerDamageBio1"] = "the later levels' hazard zones", ["TriggerWorld"] = "the later levels' hazard zones",
+        ["Trigger_Damage1"] = "the later levels' hazard zones", ["Trigger_DamageD"] = "the later levels' hazard zones",
+        ["ArtefactCounter"] = "level 5's artefacts", ["ArtefactPicker"] = "level 5's artefacts", ["VodkaPickup"] = "level 7's cold",
+        ["TemperatureZone"] = "level 7's cold", ["VolkPicap"] = "the levels' pickups", ["FPWeaponReloader"] = "level 10's weapons",
+        ["DroopWeaponDel"] = "level 10's weapons", ["DroopWeaponLiss"] = "level 10's weapons",
+        ["DropWeapon"] = "level 10's weapons", ["DropWeaponL10"] = "level 10's weapons", ["LZOL_2"] = "level 10's weapons",
+        ["LZSOL"] = "level 11's gunner", ["LZSOL_OFF"] = "level 11's gunner", ["WeaponLevel13"] = "level 12's last weapon",
+        // The story's doors, quests and triggers of levels 4 to 12.
+        ["DoorDelClose"] = "the later levels' doors", ["DoorOpenAvtomativa"] = "the later levels' doors",
+        ["DoorOpenGLuk"] = "the later levels' doors", ["DoorOpenOclusion"] = "the later levels' doors",
+        ["DoorOpenTooOcl"] = "the later levels' doors", ["DoorOpenTooStopAvto"] = "the later levels' doors",
+        ["GermoDoorL7v1"] = "level 7", ["BratGrupWin"] = "level 7", ["GruppaL7"] = "level 7", ["StartBratPreff"] = "level 7",
+        ["GDW7"] = "level 7", ["DoorOpenLevel9b"] = "level 9", ["ConcovkaGud"] = "level 12", ["ConcovkaPloho"] = "level 12",
+        ["RubilnikL12"] = "level 12", ["RubilnikLevel12"] = "level 12", ["KeyOFFLevel13"] = "level 12", ["D6Scr"] = "level 6",
+        ["TerminalError"] = "level 6", ["DQ1"] = "level 6", ["DQ-1"] = "level 6", ["QestLapTOP"] = "level 6",
+        ["QestLapR"] = "level 6", ["IntroWibor04"] = "level 11", ["TrupQest"] = "level 4", ["qestLevel4"] = "level 4",
+        ["DialogWin"] = "level 4", ["DoorQest"] = "level 4", ["QestDoor"] = "level 4", ["DialogPicap"] = "level 4",
+        ["PC004"] = "level 4", ["PC1"] = "level 4", ["LevelQest"] = "level 10", ["LevelPicap"] = "level 10",
+        ["C1"] = "the levels' scene helpers", ["LO"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
+        ["Look"] = "the levels' scene helpers", ["PlayerEnterTrigger"] = "the levels' trigger volumes",
+        ["Utility.PlayerCameraT"] = "the levels' trigger volumes", ["Utility.PlayerCameraTOFF"] = "the levels' trigger volumes",
+        ["Utility.PlayerTrigger"] = "the levels' trigger volumes", ["Utility.Trigger"] = "the levels' trigger volumes",
+        ["TriggerFomka"] = "the levels' trigger volumes", ["TriggerKey"] = "the levels' trigger volumes",
+        ["TriggerPlayer"] = "the levels' trigger volumes", ["setActiveOnBegin"] = "the levels' trigger volumes",
+        ["setActiveOnEnterI"] = "the levels' trigger volumes", ["setParentOnEnter"] = "the levels' trigger volumes",
+        ["RNDTriger"] = "the levels' trigger volumes", ["Trigger2OnOff"] = "the levels' trigger volumes",
+        ["Trigger4onoff"] = "the levels' trigger volumes", ["TriggerCH"] = "the levels' trigger volumes",
+        // The world's events and props of the later levels.
+        ["BoomBuum"] = "level 4's ground", ["Earthquake"] = "level 4's ground", ["Sinkhole"] = "level 4's ground",
+        ["mn_FallingObject"] = "level 4's ground", ["LightFlickerNew"] = "the later levels' lights",
+        ["distortedLight"] = "the later levels' lights", ["lerpedLight"] = "the later levels' lights",
+        ["toggleFloorLights"] = "the later levels' lights", ["Sparks001"] = "the later levels' lights",
+        ["Sparks01"] = "the later levels' lights", ["Sparks03"] = "the later levels' lights",
+        ["Sparks04"] = "the later levels' lights", ["Sparks05"] = "the later levels' lights",
+        ["Sparks06Des"] = "the later levels' lights", ["ParanormalZone"] = "level 5's fields",
+        ["IKControlLeft"] = "level 11's props", ["IKControlRight"] = "level 11's props",
+        ["MaterialSetChanger"] = "level 11's props", ["Rotateobject"] = "level 11's props", ["WaterFall"] = "level 11's props",
+        ["fanRotate"] = "level 11's props", ["fanRotate1"] = "level 11's props",
+        ["EffectsParticleSystemScaler"] = "level 11's props", ["ExScript"] = "level 11's props",
+        ["TerrainRand"] = "level 11's props", ["TriggerEffect"] = "level 11's props", ["TriggerEffect1"] = "level 11's props",
+        ["TriggerEffect2"] = "level 11's props", ["ForceOBJ"] = "level 11's props", ["TT"] = "level 11's props",
     };
 
     [Fact]
@@ -98,20 +175,30 @@ public partial class PlacementTests
         Assert.Contains(typeof(HudMenu), classes);
         Assert.Contains(typeof(UiButton), classes);
         Assert.Contains(classes, t => t.Name == "WinLost");
+        Assert.Contains(typeof(Exclusion.Game.Cutscenes.IntroGame), classes);
     }
 
     // ---- collecting ------------------------------------------------------------------------
 
-    /// <summary>The placeable component classes of the game's assembly and of the packages' assembly.</summary>
+    /// <summary>
+    /// The placeable component classes of the packages' assembly and of every game assembly the
+    /// host ships (the "Exclusion.Game*" files beside the tests): a game project the host starts
+    /// to reference is checked from then on without a change here.
+    /// </summary>
     internal static IReadOnlyList<Type> GameClasses()
     {
-        var assemblies = new[] { typeof(HudMenu).Assembly, typeof(UiCanvas).Assembly };
+        var assemblies = GameAssemblies().Append(typeof(UiCanvas).Assembly).Distinct();
         return assemblies
             .SelectMany(a => a.GetTypes())
             .Where(t => typeof(Component).IsAssignableFrom(t) && ComponentTypes.IsPlaceable(t))
             .OrderBy(t => t.FullName, StringComparer.Ordinal)
             .ToList();
     }
+
+    internal static IEnumerable<Assembly> GameAssemblies() =>
+        Directory.GetFiles(AppContext.BaseDirectory, "Exclusion.Game*.dll")
+            .Order(StringComparer.Ordinal)
+            .Select(f => Assembly.Load(AssemblyName.GetAssemblyName(f)));
 
     /// <summary>Every component class a shipped scene or prefab names in a components list.</summary>
     internal static HashSet<Type> PlacedClasses()

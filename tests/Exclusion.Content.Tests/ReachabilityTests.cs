@@ -19,16 +19,11 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // The death screen: every level's death hand-off loads it. Level 1 holds none yet (its player
-        // dies as the first-person package has it), so the screen waits for the levels that will.
-        ["Ded"] = ["Level2", "Level3"],
-        // The first level's loader: the skip button and the end of the wolves night.
-        ["Load1"] = ["Intro01"],
         // Levels 6 to 11 end at their exit volumes, which load the next level's tape interlude.
         ["Load7"] = ["Level6"], ["Load8"] = ["Level7"], ["Load9"] = ["Level8"],
         ["Load10"] = ["Level9"], ["Load11"] = ["Level10"], ["Load12"] = ["Level11"],
-        // The stop screen after the bad ending's slow fall.
-        ["StopGame"] = ["WinLost"],
+        // The endings: level 12's two ways out, and the good one's pages before the last heading.
+        ["WinLost"] = ["Level12"], ["WinWin"] = ["Level12"], ["WinIntro"] = ["Level12"],
     };
 
     [Fact]
@@ -150,10 +145,8 @@ public partial class ReachabilityTests
     {
         var byClass = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         var bodies = new Dictionary<string, string>(StringComparer.Ordinal);
-        var dir = Path.Combine(Path.GetDirectoryName(ShippedContent.Dir)!, "src", "Exclusion.Game");
-        foreach (var file in Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories))
+        foreach (var file in ShippedContent.GameSourceFiles())
         {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             string? current = null;
             foreach (var raw in File.ReadLines(file))
             {

@@ -14,13 +14,9 @@ public partial class SceneNameTests
     /// <summary>Named by components, not authored yet. Remove a name when its scene lands.</summary>
     private static readonly Dictionary<string, string> StillToAuthor = new(StringComparer.Ordinal)
     {
-        // the campaign: the briefing cutscene (its dialogue class comes with the story scripts)
-        ["StartGameL01"] = "the briefing (IntroStartGameDialog)",
         // the forest story the older menu and headquarters start: cinematics and levels
         ["LesStartO"] = "the forester cinematic", ["LesZadanie1O"] = "the forest task",
         ["LesStart"] = "forest story", ["LesZadanie1"] = "forest story", ["GorodPR"] = "forest story",
-        // endings
-        ["WinLost"] = "bad ending tableau (ENDIntroEND)", ["WinWin"] = "good ending (DegtarovEND)",
     };
 
     /// <summary>Level N, its title card "IntroLevelN" and its interlude "LLN" come with the levels.</summary>
@@ -84,7 +80,7 @@ public partial class SceneNameTests
     private static IEnumerable<(string, string)> FromLoaderTargets()
     {
         var target = typeof(SceneLoader).GetProperty("TargetScene", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        foreach (var type in typeof(SceneLoader).Assembly.GetTypes())
+        foreach (var type in PlacementTests.GameAssemblies().SelectMany(a => a.GetTypes()))
         {
             if (type.IsAbstract || !typeof(SceneLoader).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) continue;
             string? scene = null;
@@ -97,10 +93,8 @@ public partial class SceneNameTests
     /// <summary>Literal names the game's code hands to a load: LoadScene("X"), Begin(..., "X"), targets chosen by a condition, the continue table.</summary>
     private static IEnumerable<(string, string)> FromGameSource()
     {
-        var dir = Path.Combine(Path.GetDirectoryName(ShippedContent.Dir)!, "src", "Exclusion.Game");
-        foreach (var file in Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories))
+        foreach (var file in ShippedContent.GameSourceFiles())
         {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             var by = Path.GetFileName(file);
             foreach (var raw in File.ReadLines(file))
             {

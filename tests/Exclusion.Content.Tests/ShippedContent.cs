@@ -18,6 +18,22 @@ public static class ShippedContent
     public static IEnumerable<string> SceneNames() => NamesIn(ScenesDir);
     public static IEnumerable<string> PrefabNames() => NamesIn(PrefabsDir);
 
+    /// <summary>
+    /// The C# sources of every game project (src/Exclusion.Game and src/Exclusion.Game.*), build
+    /// output left out: where the scans look for the scene names the code loads.
+    /// </summary>
+    public static IEnumerable<string> GameSourceFiles()
+    {
+        var src = Path.Combine(Path.GetDirectoryName(Dir)!, "src");
+        var obj = $"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}";
+        var bin = $"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}";
+        return Directory.GetDirectories(src, "Exclusion.Game*")
+            .Where(d => Path.GetFileName(d) is var n && (n == "Exclusion.Game" || n.StartsWith("Exclusion.Game.", StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal)
+            .SelectMany(d => Directory.GetFiles(d, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            .Where(f => !f.Contains(obj) && !f.Contains(bin));
+    }
+
     private static IEnumerable<string> NamesIn(string dir) =>
         Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
