@@ -18,7 +18,7 @@ public class PrefabTests
         var content = new ContentLibrary(Path.Combine(dir!.FullName, "content"));
         var assets = new AssetRegistry(content);
         AnimationContent.Register(assets);
-        return new SceneFileReader(content, assets, new SceneFormat());
+        return new SceneFileReader(content, assets, new SceneFormat { Layers = LayerTable.Load(content) });
     }
 
     [Fact]
