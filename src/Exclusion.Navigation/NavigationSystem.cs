@@ -120,7 +120,8 @@ public sealed class NavigationSystem
         if (_links.Contains(link)) return;
         _links.Add(link);
         link.LinkId = -1;
-        if (_mesh != null && !_dirty) SyncLink(link, force: true);
+        // A link of a scene being loaded waits for that scene's mesh: the old one lies elsewhere.
+        if (_mesh != null && !_dirty && _builtForScene == _world.ActiveSceneName) SyncLink(link, force: true);
     }
 
     internal void UnregisterLink(OffMeshLink link)
