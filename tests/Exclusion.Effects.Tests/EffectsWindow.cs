@@ -26,7 +26,7 @@ public sealed partial class EffectsWindow : IDisposable
 
     private readonly Process? _xvfb;
     private readonly DesktopHost _host;
-    private RenderTexture2D _a, _b;
+    private RenderTexture2D _output;
 
     public EffectsWindow()
     {
@@ -41,8 +41,7 @@ public sealed partial class EffectsWindow : IDisposable
         if (!saved) throw new InvalidOperationException("the lit scene could not be captured");
         LitScene = FromFile(scenePath);
         Passes = new ScreenEffectPasses(Log);
-        _a = Raylib.LoadRenderTexture(Width, Height);
-        _b = Raylib.LoadRenderTexture(Width, Height);
+        _output = Raylib.LoadRenderTexture(Width, Height);
     }
 
     public Log Log { get; } = new();
@@ -63,23 +62,22 @@ public sealed partial class EffectsWindow : IDisposable
         return o;
     }
 
-    /// <summary>Runs the passes bound to <paramref name="camera"/>'s effects over <paramref name="source"/>, as the renderer's chain does.</summary>
+    /// <summary>Runs the passes bound to <paramref name="camera"/>'s effects over <paramref name="source"/> through a chain and draws the result into a target of the window's size, as the renderer and the window do.</summary>
     public Picture Apply(RenderTexture2D source, SceneObject camera, float time = 1f)
     {
+        ApplyInto(_output, source, camera, time);
+        return Picture.Read(_output.Texture);
+    }
+
+    /// <summary>The same, drawing into <paramref name="target"/> (of any size: the last pass draws at the destination's).</summary>
+    public void ApplyInto(RenderTexture2D target, RenderTexture2D source, SceneObject camera, float time = 1f)
+    {
         Passes.Bind(camera, time);
-        var current = source.Texture;
-        bool useA = true;
-        foreach (var pass in Passes.Passes)
-        {
-            if (!pass.Active) continue;
-            var target = useA ? _a : _b;
-            Raylib.BeginTextureMode(target);
-            pass.Draw(current, Width, Height);
-            Raylib.EndTextureMode();
-            current = target.Texture;
-            useA = !useA;
-        }
-        return Picture.Read(current);
+        var image = Passes.Apply(source.Texture, Width, Height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ScreenEffectPasses.Present(image, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     /// <summary>A test picture drawn with raylib's 2D calls (origin top-left).</summary>
@@ -168,8 +166,7 @@ public sealed partial class EffectsWindow : IDisposable
     public void Dispose()
     {
         Passes.Dispose();
-        Raylib.UnloadRenderTexture(_a);
-        Raylib.UnloadRenderTexture(_b);
+        Raylib.UnloadRenderTexture(_output);
         _host.Dispose();
         if (_xvfb == null) return;
         try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }

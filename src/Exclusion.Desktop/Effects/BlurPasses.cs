@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exclusion.Desktop.Graphics;
 using Exclusion.Engine;
 using Raylib_cs;
 
@@ -6,48 +7,31 @@ namespace Exclusion.Desktop.Effects;
 
 /// <summary>
 /// An effect made of a blurred copy of the picture and a full-size shader that mixes it back in.
-/// The copy is drawn into the pass's own small targets, after which drawing resumes in the chain's target.
+/// The copy is made in <see cref="Prepare"/>, in the pass's own small targets.
 /// </summary>
 public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffect, new()
 {
     private readonly SoftCopy _soft;
-    private readonly int _divisor;
-    private readonly int _resolution, _intensity, _softTexture;
 
-    /// <param name="divisor">How much smaller than the picture the blurred copy is: 4, or 8 for a wide soft glow.</param>
-    private protected SoftCopyPass(Log log, string name, int divisor, string mixSource, string softUniform) : base(name)
+    /// <param name="soft">Makes the blurred copy.</param>
+    private protected SoftCopyPass(Log log, string name, SoftCopy soft, string mixSource) : base(name)
     {
-        _divisor = divisor;
-        _soft = new SoftCopy(log, name, divisor);
+        _soft = soft;
         Mix = new EffectShader(log, name, mixSource);
-        _resolution = Mix.Location("resolution");
-        _intensity = Mix.Location("intensity");
-        _softTexture = Mix.Location(softUniform);
     }
 
     private protected EffectShader Mix { get; }
+    /// <summary>The blurred copy made for this frame.</summary>
+    private protected Texture2D Soft { get; private set; }
     public override bool Ready => Mix.Ready && _soft.Ready;
 
-    public override void Draw(Texture2D source, int width, int height)
-    {
-        var resume = EffectDraw.CurrentTarget(width, height);
-        Raylib.EndTextureMode();
-        var soft = _soft.Make(source, width, height, Sigma(Bound, height) / _divisor, Threshold(Bound));
-        Raylib.BeginTextureMode(resume);
-        Raylib.BeginShaderMode(Mix.Shader);
-        Mix.Set(_resolution, new Vector2(width, height));
-        Mix.Set(_intensity, Math.Clamp(Bound.intensity, 0f, 2f));
-        Mix.Set(_softTexture, soft);
-        SetParameters(Bound);
-        EffectDraw.Quad(source, width, height);
-        Raylib.EndShaderMode();
-    }
+    public override void Prepare(Texture2D source, int width, int height) =>
+        Soft = _soft.Make(source, Sigma(Bound, source.Height) / _soft.Divisor, Threshold(Bound));
 
     /// <summary>Width (standard deviation) of the blur in pixels of the picture.</summary>
     private protected abstract float Sigma(T effect, int height);
     /// <summary>Only what is brighter than this glows; below 0 everything is blurred.</summary>
     private protected virtual float Threshold(T effect) => -1f;
-    private protected virtual void SetParameters(T effect) { }
 
     private protected override void Release()
     {
@@ -59,47 +43,97 @@ public abstract class SoftCopyPass<T> : ScreenEffectPass<T> where T : ScreenEffe
     private protected static float PerLine(float value, int height) => MathF.Max(0.5f, value * height / 720f);
 }
 
+/// <summary>The sharp picture and its blurred copy mixed, everywhere or outside a clear centre.</summary>
+public abstract class BlurMixPass<T> : SoftCopyPass<T> where T : ScreenEffect, new()
+{
+    private readonly int _resolution, _intensity, _blurred, _hole;
+
+    /// <param name="hole">Keep a clear centre; built as its own shader, since a software rasteriser would pay for a skipped branch.</param>
+    private protected BlurMixPass(Log log, string name, bool hole)
+        : base(log, name, new SoftCopy(log, name, 8, SoftCopy.Blur.Separable), hole ? EffectSources.WithDefines(EffectSources.BlurMix, "#define HOLE\n") : EffectSources.BlurMix)
+    {
+        _resolution = Mix.Location("resolution");
+        _intensity = Mix.Location("intensity");
+        _blurred = Mix.Location("blurred");
+        _hole = Mix.Location("holeRadius");
+    }
+
+    public override void Draw(Texture2D source, int width, int height)
+    {
+        Raylib.BeginShaderMode(Mix.Shader);
+        Mix.Set(_resolution, new Vector2(width, height));
+        Mix.Set(_intensity, Math.Clamp(Bound.intensity, 0f, 2f));
+        Mix.Set(_blurred, Soft);
+        SetParameters(Bound);
+        EffectDraw.Quad(source, width, height);
+        Raylib.EndShaderMode();
+    }
+
+    private protected virtual void SetParameters(T effect) { }
+    private protected void SetHoleRadius(float radius) => Mix.Set(_hole, radius);
+}
+
+/// <summary>
+/// A glow of the picture's highlights. It draws the glow over the picture itself only when no
+/// pass follows that could add it while reading the picture.
+/// </summary>
+public abstract class GlowPass<T> : SoftCopyPass<T>, IAddsGlow where T : ScreenEffect, new()
+{
+    private readonly GlowInput _glow;
+
+    private protected GlowPass(Log log, string name, SoftCopy soft) : base(log, name, soft, EffectSources.PictureWithGlow)
+    {
+        _glow = new GlowInput(Mix);
+    }
+
+    Texture2D IAddsGlow.Glow => Soft;
+    float IAddsGlow.GlowGain => Math.Clamp(Bound.intensity, 0f, 2f) * 1.6f;
+
+    public override void Draw(Texture2D source, int width, int height)
+    {
+        Raylib.BeginShaderMode(Mix.Shader);
+        _glow.Set(this);
+        EffectDraw.Quad(source, width, height);
+        Raylib.EndShaderMode();
+    }
+}
+
 /// <summary>
 /// The whole picture blurred (exhaustion, reloading). <see cref="BlurEffect.radius"/> 3 softens by
-/// about ten pixels of a 720-line picture; past about 4 the blur stops widening (the kernel's limit).
+/// about ten pixels of a 720-line picture; past about 5 the blur stops widening (the kernel's limit).
 /// </summary>
-public sealed class BlurPass : SoftCopyPass<BlurEffect>
+public sealed class BlurPass : BlurMixPass<BlurEffect>
 {
-    private readonly int _hole;
-
-    internal BlurPass(Log log) : base(log, "Blur", 4, EffectSources.BlurMix, "blurred") =>
-        _hole = Mix.Location("holeRadius");
+    internal BlurPass(Log log) : base(log, "Blur", hole: false) { }
 
     private protected override float Sigma(BlurEffect e, int height) => PerLine(3.3f * e.radius, height);
-    private protected override void SetParameters(BlurEffect e) => Mix.Set(_hole, -1f);
 }
 
 /// <summary>Blur outside a clear centre of <see cref="BlurHoleEffect.holeRadius"/> screen heights.</summary>
-public sealed class BlurHolePass : SoftCopyPass<BlurHoleEffect>
+public sealed class BlurHolePass : BlurMixPass<BlurHoleEffect>
 {
-    private readonly int _hole;
-
-    internal BlurHolePass(Log log) : base(log, "Blur hole", 4, EffectSources.BlurMix, "blurred") =>
-        _hole = Mix.Location("holeRadius");
+    internal BlurHolePass(Log log) : base(log, "Blur hole", hole: true) { }
 
     private protected override float Sigma(BlurHoleEffect e, int height) => PerLine(12f, height);
-    private protected override void SetParameters(BlurHoleEffect e) => Mix.Set(_hole, Math.Max(0f, e.holeRadius));
+    private protected override void SetParameters(BlurHoleEffect e) => SetHoleRadius(Math.Max(0f, e.holeRadius));
 }
 
 /// <summary>Highlights above <see cref="BloomEffect.threshold"/> glow into their surroundings.</summary>
-public sealed class BloomPass : SoftCopyPass<BloomEffect>
+public sealed class BloomPass : GlowPass<BloomEffect>
 {
-    internal BloomPass(Log log) : base(log, "Bloom", 8, EffectSources.BloomMix, "bloom") { }
+    internal BloomPass(Log log) : base(log, "Bloom", new SoftCopy(log, "Bloom", 16, SoftCopy.Blur.Square)) { }
 
-    private protected override float Sigma(BloomEffect e, int height) => PerLine(20f, height);
+    // With the sixteenth's own softness and the spreading back out, about 20 pixels of a 720-line picture in all.
+    private protected override float Sigma(BloomEffect e, int height) => PerLine(16f, height);
     private protected override float Threshold(BloomEffect e) => e.threshold;
 }
 
-/// <summary>The cheaper bloom: a tighter glow, read with fewer taps.</summary>
-public sealed class MobileBloomPass : SoftCopyPass<MobileBloomEffect>
+/// <summary>The cheaper bloom: the highlights only shrunk to a sixteenth, not blurred further, so a tighter glow for one small pass fewer.</summary>
+public sealed class MobileBloomPass : GlowPass<MobileBloomEffect>
 {
-    internal MobileBloomPass(Log log) : base(log, "Mobile bloom", 8, EffectSources.BloomMix, "bloom") { }
+    internal MobileBloomPass(Log log) : base(log, "Mobile bloom", new SoftCopy(log, "Mobile bloom", 16, SoftCopy.Blur.None)) { }
 
-    private protected override float Sigma(MobileBloomEffect e, int height) => PerLine(13f, height);
+    // Not blurred: its softness is the sixteenth's own.
+    private protected override float Sigma(MobileBloomEffect e, int height) => 0f;
     private protected override float Threshold(MobileBloomEffect e) => e.threshold;
 }

@@ -89,13 +89,6 @@ public static class EffectDraw
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
-    /// <summary>
-    /// The target being drawn into, so that a pass can render its own intermediate images and then
-    /// carry on where the chain expects it (raylib's texture mode does not nest).
-    /// </summary>
-    public static RenderTexture2D CurrentTarget(int width, int height) =>
-        new() { Id = Rlgl.GetActiveFramebuffer(), Texture = new Texture2D { Width = width, Height = height } };
-
     public static RenderTexture2D Target(int width, int height)
     {
         var rt = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));

@@ -7,9 +7,18 @@ namespace Exclusion.Desktop.Effects;
 /// </summary>
 internal static class EffectSources
 {
+    /// <summary><paramref name="source"/> with preprocessor lines put straight after its <c>#version</c> line.</summary>
+    public static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + defines + source[line..];
+    }
+
     /// <summary>Inputs and small noise helpers every effect shader starts with.</summary>
-    private const string Common = """
-        #version 330
+    private const string Common = "#version 330\n" + CommonBody;
+
+    private const string CommonBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -39,6 +48,14 @@ internal static class EffectSources
         }
         // The same, wrapping across the left and right edges (torn tape slides out of one side into the other).
         vec3 texWrapX(vec2 uv) { return tex(vec2(fract(uv.x), uv.y)); }
+        // The glow of a bloom run just before, added where the picture is read (filtered: the glow is a small image).
+        #ifdef GLOW
+        uniform sampler2D glowMap;
+        uniform float glowGain;
+        vec3 glowAt(vec2 uv) { return texture(glowMap, uv).rgb * glowGain; }
+        #else
+        vec3 glowAt(vec2 uv) { return vec3(0.0); }
+        #endif
 
         """;
 
@@ -47,12 +64,12 @@ internal static class EffectSources
     /// filtered reads, each the mean of a 2×2 block, makes the mean of every texel under the small
     /// one, so a lamp a few pixels wide is kept rather than skipped or left to flicker. Each read keeps
     /// only what is brighter than the threshold (soft knee), so that a small highlight counts in
-    /// full; a threshold below 0 keeps everything (blur).
+    /// full; a threshold below 0 keeps everything.
     /// </summary>
     public const string Shrink = Common + """
         uniform vec2 texel;       // one texel of the picture being read, in texture coordinates
         uniform float threshold;
-        uniform int blocks;       // 2 for a quarter, 4 for an eighth
+        uniform int blocks;       // 1 to halve, 2 to quarter
         void main() {
             vec3 sum = vec3(0.0);
             float first = 1.0 - float(blocks);
@@ -67,14 +84,14 @@ internal static class EffectSources
 
     /// <summary>
     /// One direction of a separable Gaussian. The weights come paired for filtered reads: each read
-    /// between two texels at the offset that weighs them as the kernel does, so up to 17 texels cost
-    /// 9 reads with no gaps between them.
+    /// between two texels at the offset that weighs them as the kernel does, so up to 13 texels cost
+    /// 7 reads with no gaps between them.
     /// </summary>
     public const string GaussianStep = Common + """
         uniform vec2 stepUv;       // one texel along the blur direction, in texture coordinates
         uniform int pairs;         // reads on each side of the centre
-        uniform float offsets[4];  // in texels
-        uniform float weights[5];  // [0] the centre's, then one per pair
+        uniform float offsets[3];  // in texels
+        uniform float weights[4];  // [0] the centre's, then one per pair
         void main() {
             vec3 c = texture(texture0, fragTexCoord).rgb * weights[0];
             for (int i = 0; i < pairs; i++) {
@@ -85,29 +102,43 @@ internal static class EffectSources
         }
         """;
 
-    /// <summary>The sharp picture mixed with its blurred copy, everywhere or only outside a clear centre.</summary>
+    /// <summary>
+    /// A small Gaussian in both directions at once: 3 × 3 filtered reads, the centre texel and the
+    /// pair beside it on each side, weighted by the product of their weights across and down.
+    /// </summary>
+    public const string GaussianSquare = Common + """
+        uniform vec2 texel;     // one texel of the image read, in texture coordinates
+        uniform float offset;   // of the side reads, in texels
+        uniform vec2 weights;   // the centre's, a side's
+        void main() {
+            vec3 c = vec3(0.0);
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    c += texture(texture0, fragTexCoord + vec2(x, y) * offset * texel).rgb * (x == 0 ? weights.x : weights.y) * (y == 0 ? weights.x : weights.y);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The sharp picture mixed with its blurred copy, everywhere or (with HOLE defined) only outside a clear centre.</summary>
     public const string BlurMix = Common + """
         uniform sampler2D blurred;
-        uniform float holeRadius;   // < 0: no hole, blur everywhere
+        uniform float holeRadius;   // with HOLE: the clear centre's radius in screen heights
         void main() {
             vec3 sharp = tex(fragTexCoord);
             vec3 soft = texture(blurred, fragTexCoord).rgb;   // filtered: spreads the small copy back out smoothly
             float k = intensity;
-            if (holeRadius >= 0.0) {
-                vec2 p = (fragTexCoord - 0.5) * vec2(resolution.x / resolution.y, 1.0);
-                k *= smoothstep(holeRadius, holeRadius + 0.15, length(p));
-            }
+            #ifdef HOLE
+            vec2 p = (fragTexCoord - 0.5) * vec2(resolution.x / resolution.y, 1.0);
+            k *= smoothstep(holeRadius, holeRadius + 0.15, length(p));
+            #endif
             finalColor = vec4(mix(sharp, soft, clamp(k, 0.0, 1.0)), 1.0);
         }
         """;
 
     /// <summary>The picture with its blurred highlights added back as a glow.</summary>
-    public const string BloomMix = Common + """
-        uniform sampler2D bloom;
+    public const string PictureWithGlow = "#version 330\n#define GLOW\n" + CommonBody + """
         void main() {
-            vec3 c = tex(fragTexCoord);
-            vec3 glow = texture(bloom, fragTexCoord).rgb;   // filtered: spreads the small copy back out smoothly
-            finalColor = vec4(c + glow * intensity * 1.6, 1.0);
+            finalColor = vec4(tex(fragTexCoord) + glowAt(fragTexCoord), 1.0);
         }
         """;
 
@@ -130,9 +161,10 @@ internal static class EffectSources
             // Colour bleeds to the right: brightness from here, colour from a smear to the left.
             float step = (1.5 + 3.0 * bleed) * intensity / resolution.x;
             vec3 here = tex(uv);
-            vec3 smear = (here + tex(uv - vec2(step * 1.5, 0.0)) + tex(uv - vec2(step * 3.0, 0.0))) * (1.0 / 3.0);
+            vec3 smear = (here + 2.0 * tex(uv - vec2(step * 2.25, 0.0))) * (1.0 / 3.0);
             vec3 c = smear + (luma(here) - luma(smear));
             c.r = mix(c.r, tex(uv + vec2(step * 1.5, 0.0)).r, 0.5 * bleed * intensity);
+            c += glowAt(uv);
             // Static in the band, fine grain all over.
             float fine = hash12(uv * resolution + vec2(fract(t * 13.7) * 911.0, fract(t * 7.3) * 377.0));
             c = mix(c, vec3(fine * 1.1), band * 0.65 * tracking * intensity);
@@ -162,7 +194,7 @@ internal static class EffectSources
             float shift = (hash12(vec2(bandIndex, frame)) - 0.5) * 0.3;
             shift += (fract(y * 7.0) - 0.5) * 0.06;   // each band is skewed, as tape stretched over the head
             uv.x += shift * tearing * intensity;
-            vec3 c = texWrapX(uv);
+            vec3 c = texWrapX(uv) + glowAt(vec2(fract(uv.x), uv.y));
             c.r = texWrapX(uv + vec2(0.006 * intensity, 0.0)).r;
             // Bright noise lines race across, and the band seams flash.
             float lineRow = floor(fragTexCoord.y * resolution.y / 2.0);
@@ -175,29 +207,34 @@ internal static class EffectSources
         }
         """;
 
-    /// <summary>An old set's picture in one of three looks (0 chromatic aberration, 1 red tint, 2 colour fringe) with its lines and dark corners.</summary>
+    /// <summary>An old set's picture in one of three looks (LOOK 0 chromatic aberration, 1 red tint, 2 colour fringe) with its lines and dark corners.</summary>
     public const string Television = Common + """
-        uniform int look;
         void main() {
             vec2 uv = fragTexCoord;
             vec2 fromCentre = uv - 0.5;
             vec3 c;
-            if (look == 0) {
+            #if LOOK == 0
+            {
                 // Chromatic aberration: red and blue pulled apart, more towards the corners.
                 vec2 off = fromCentre * (0.05 + 0.008 * sin(time * 3.0)) * intensity;
                 c.r = tex(uv + off).r;
                 c.g = tex(uv).g;
                 c.b = tex(uv - off).b;
-            } else if (look == 1) {
+                c += glowAt(uv);
+            }
+            #elif LOOK == 1
+            {
                 // Red tint: the picture seen through a red filter, flickering.
-                vec3 s = tex(uv);
+                vec3 s = tex(uv) + glowAt(uv);
                 float l = luma(s);
                 vec3 red = vec3(l * 1.35 + 0.06, l * 0.22, l * 0.18);
                 c = mix(s, red, intensity) * (0.96 + 0.04 * sin(time * 47.0));
-            } else {
+            }
+            #else
+            {
                 // Colour fringe: every outline doubled in magenta on one side and green on the other.
                 vec2 off = vec2(0.006, 0.0015) * intensity;
-                vec3 s = tex(uv);
+                vec3 s = tex(uv) + glowAt(uv);
                 vec3 a = tex(uv + off);
                 vec3 b = tex(uv - off);
                 float edge = luma(a) - luma(b);
@@ -205,6 +242,7 @@ internal static class EffectSources
                 c.r = mix(c.r, a.r, 0.5 * intensity);
                 c.b = mix(c.b, b.b, 0.5 * intensity);
             }
+            #endif
             float line = 0.5 + 0.5 * cos(uv.y * resolution.y * 3.14159265);
             c *= 1.0 - 0.18 * intensity * line;
             float vignette = smoothstep(0.85, 0.35, length(fromCentre * vec2(1.0, 0.85)));
@@ -222,20 +260,17 @@ internal static class EffectSources
         void main() {
             vec2 uv = fragTexCoord;
             float frame = floor(time * 18.0);
-            vec3 c = tex(uv);
+            vec3 c = tex(uv) + glowAt(uv);
             c = mix(c, vec3(luma(c)) * vec3(1.05, 1.0, 0.9), 0.35 * intensity);
             float g = hash12(floor(uv * resolution) + vec2(frame * 37.0, frame * 11.0)) - 0.5;
             c += g * 0.32 * grain * intensity;
             // Up to four scratches (placed once a frame by the pass), each brightening or darkening a thin column.
-            float lengthCell = uv.y * 12.0;
-            float along = fract(lengthCell);
-            along = along * along * (3.0 - 2.0 * along);
             for (int i = 0; i < 4; i++) {
                 vec4 s = scratch[i];   // x, width in pixels, signed strength (0: none), seed
                 float px = abs(uv.x - s.x) * resolution.x;
                 float line = 1.0 - smoothstep(s.y * 0.5, s.y, px);
-                // Uneven along its length: value noise in one dimension, two hashes.
-                float n = mix(hash12(vec2(floor(lengthCell), s.w)), hash12(vec2(floor(lengthCell) + 1.0, s.w)), along);
+                // Uneven along its length: fading in and out at a rate of its own (every pixel runs this, so no hashing).
+                float n = abs(fract(uv.y * (2.0 + fract(s.w * 0.37) * 3.0) + fract(s.w * 0.61)) - 0.5) * 2.0;
                 c += s.z * line * (0.6 + 0.4 * n) * scratches * intensity;
             }
             // Specks of dust.
@@ -303,7 +338,7 @@ internal static class EffectSources
             float front = reach + (ice.g - 0.5) * 0.22 * min(1.0, amount * 3.0) + ice.r * 0.05;
             float cover = (1.0 - smoothstep(front - 0.07, front + 0.01, edge)) * step(0.001, amount) * clamp(intensity, 0.0, 1.0);
             vec2 bend = (ice.ba - 0.5) * 0.03 * cover;
-            vec3 scene = tex(uv + bend);
+            vec3 scene = tex(uv + bend) + glowAt(uv + bend);
             vec3 frostTint = vec3(0.80, 0.88, 0.97);
             // Ice is thickest where it started, at the edge, and thins towards its growing front.
             float thick = clamp((front - edge) / 0.3, 0.0, 1.0);

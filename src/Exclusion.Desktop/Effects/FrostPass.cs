@@ -17,8 +17,8 @@ public sealed class FrostPass : SingleShaderPass<FrostEffect>
 
     internal FrostPass(Log log) : base(log, "Frost", EffectSources.Frost)
     {
-        _amount = Shader.Location("amount");
-        _frostMap = Shader.Location("frostMap");
+        _amount = Uniform("amount");
+        _frostMap = Uniform("frostMap");
         _bake = new EffectShader(log, "Frost pattern", EffectSources.FrostBake);
         // Made now at the window's size, so that the first frosty frame does not stall.
         Bake(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
@@ -26,22 +26,15 @@ public sealed class FrostPass : SingleShaderPass<FrostEffect>
 
     public override bool Ready => base.Ready && _bake.Ready;
 
-    public override void Draw(Texture2D source, int width, int height)
+    public override void Prepare(Texture2D source, int width, int height)
     {
-        if (width != _mapWidth || height != _mapHeight)
-        {
-            var resume = EffectDraw.CurrentTarget(width, height);
-            Raylib.EndTextureMode();
-            Bake(width, height);
-            Raylib.BeginTextureMode(resume);
-        }
-        base.Draw(source, width, height);
+        if (width != _mapWidth || height != _mapHeight) Bake(width, height);
     }
 
     private protected override void SetParameters(FrostEffect e)
     {
-        Shader.Set(_amount, Math.Clamp(e.FrostAmount, 0f, 1f));
-        Shader.Set(_frostMap, _map.Texture);
+        Set(_amount, Math.Clamp(e.FrostAmount, 0f, 1f));
+        Set(_frostMap, _map.Texture);
     }
 
     private void Bake(int width, int height)

@@ -38,7 +38,13 @@ public abstract class ScreenEffectPass : IPostPass
         Time = time;
     }
 
-    /// <summary>Draws the effect over <paramref name="source"/> into the current target, <paramref name="width"/> by <paramref name="height"/>.</summary>
+    /// <summary>Makes what the pass needs besides the picture (its own small images); runs outside any target.</summary>
+    public virtual void Prepare(Texture2D source, int width, int height) { }
+
+    /// <summary>
+    /// Draws the effect over <paramref name="source"/> into the current target, <paramref name="width"/>
+    /// by <paramref name="height"/> (the source may be smaller: the last pass draws at the window's size).
+    /// </summary>
     public abstract void Draw(Texture2D source, int width, int height);
 
     private bool _disposed;
@@ -54,6 +60,21 @@ public abstract class ScreenEffectPass : IPostPass
     private protected virtual void Release() { }
 }
 
+/// <summary>
+/// The glow uniforms of a shader built to add a glow (<c>glowMap</c>, <c>glowGain</c>).
+/// Set between <see cref="Raylib.BeginShaderMode"/> and the draw.
+/// </summary>
+internal sealed class GlowInput(EffectShader shader)
+{
+    private readonly int _map = shader.Location("glowMap"), _gain = shader.Location("glowGain");
+
+    public void Set(IAddsGlow glow)
+    {
+        shader.Set(_gain, glow.GlowGain);
+        shader.Set(_map, glow.Glow);
+    }
+}
+
 /// <summary>A pass for the effect class <typeparamref name="T"/>.</summary>
 public abstract class ScreenEffectPass<T> : ScreenEffectPass where T : ScreenEffect, new()
 {
@@ -65,29 +86,49 @@ public abstract class ScreenEffectPass<T> : ScreenEffectPass where T : ScreenEff
     protected T Bound => (T)Effect!;
 }
 
-/// <summary>An effect drawn by one full-screen shader over the picture.</summary>
-public abstract class SingleShaderPass<T> : ScreenEffectPass<T> where T : ScreenEffect, new()
+/// <summary>
+/// An effect drawn by one full-screen shader over the picture. It adds the glow of a bloom just
+/// before it as it reads the picture, which spares the bloom a full-size pass of its own. The
+/// shader is built twice, with and without that glow: a software rasteriser runs both sides of a
+/// branch, so a switched-off read would still be paid for.
+/// </summary>
+public abstract class SingleShaderPass<T> : ScreenEffectPass<T>, ITakesGlow where T : ScreenEffect, new()
 {
+    private const int Plain = 0, WithGlow = 1;
+    private readonly EffectShader[] _variants;
+    private readonly GlowInput _glowInput;
+    private readonly List<int>[] _locations = { new(), new() };
     private readonly int _resolution, _time, _intensity;
+    private IAddsGlow? _glow;
+    private int _current;
 
-    private protected SingleShaderPass(Log log, string name, string fragment) : base(name)
+    /// <param name="defines">Preprocessor lines that pick a variant of <paramref name="fragment"/> (a television look).</param>
+    private protected SingleShaderPass(Log log, string name, string fragment, string defines = "") : base(name)
     {
-        Shader = new EffectShader(log, name, fragment);
-        _resolution = Shader.Location("resolution");
-        _time = Shader.Location("time");
-        _intensity = Shader.Location("intensity");
+        _variants = new[]
+        {
+            new EffectShader(log, name, EffectSources.WithDefines(fragment, defines)),
+            new EffectShader(log, name + " (with glow)", EffectSources.WithDefines(fragment, defines + "#define GLOW\n")),
+        };
+        _glowInput = new GlowInput(_variants[WithGlow]);
+        _resolution = Uniform("resolution");
+        _time = Uniform("time");
+        _intensity = Uniform("intensity");
     }
 
-    private protected EffectShader Shader { get; }
-    public override bool Ready => Shader.Ready;
+    public override bool Ready => _variants[Plain].Ready && _variants[WithGlow].Ready;
+
+    void ITakesGlow.TakeGlow(IAddsGlow? glow) => _glow = glow;
 
     public override void Draw(Texture2D source, int width, int height)
     {
-        Raylib.BeginShaderMode(Shader.Shader);
-        Shader.Set(_resolution, new System.Numerics.Vector2(width, height));
+        _current = _glow == null ? Plain : WithGlow;
+        Raylib.BeginShaderMode(_variants[_current].Shader);
+        Set(_resolution, new System.Numerics.Vector2(width, height));
         // Wrapped so that the noise keeps its detail in long sessions (float seconds lose precision).
-        Shader.Set(_time, Time % 600f);
-        Shader.Set(_intensity, Math.Clamp(Bound.intensity, 0f, 2f));
+        Set(_time, Time % 600f);
+        Set(_intensity, Math.Clamp(Bound.intensity, 0f, 2f));
+        if (_glow != null) _glowInput.Set(_glow);
         SetParameters(Bound);
         EffectDraw.Quad(source, width, height);
         Raylib.EndShaderMode();
@@ -96,5 +137,20 @@ public abstract class SingleShaderPass<T> : ScreenEffectPass<T> where T : Screen
     /// <summary>Hands the component's own parameters to the shader.</summary>
     private protected virtual void SetParameters(T effect) { }
 
-    private protected override void Release() => Shader.Dispose();
+    /// <summary>A uniform looked up once in both variants; the handle sets it in the one drawing.</summary>
+    private protected int Uniform(string name)
+    {
+        for (int v = 0; v < _variants.Length; v++) _locations[v].Add(_variants[v].Location(name));
+        return _locations[Plain].Count - 1;
+    }
+
+    private protected void Set(int uniform, float value) => _variants[_current].Set(_locations[_current][uniform], value);
+    private protected void Set(int uniform, System.Numerics.Vector2 value) => _variants[_current].Set(_locations[_current][uniform], value);
+    private protected void Set(int uniform, Texture2D value) => _variants[_current].Set(_locations[_current][uniform], value);
+    private protected void SetVec4s(int uniform, float[] values) => _variants[_current].SetVec4s(_locations[_current][uniform], values);
+
+    private protected override void Release()
+    {
+        foreach (var v in _variants) v.Dispose();
+    }
 }

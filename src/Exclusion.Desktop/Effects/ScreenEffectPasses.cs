@@ -1,5 +1,6 @@
 using Exclusion.Desktop.Graphics;
 using Exclusion.Engine;
+using Raylib_cs;
 using EngineCamera = Exclusion.Engine.Camera;
 
 namespace Exclusion.Desktop.Effects;
@@ -13,6 +14,7 @@ public sealed class ScreenEffectPasses : IDisposable
 {
     private readonly ScreenEffectPass[] _passes;
     private readonly List<EngineCamera> _cameras = new();
+    private PostChain? _chain;
 
     public ScreenEffectPasses(Log log)
     {
@@ -52,6 +54,23 @@ public sealed class ScreenEffectPasses : IDisposable
     {
         foreach (var p in _passes) chain.Add(p);
     }
+
+    /// <summary>
+    /// Runs the bound passes over <paramref name="picture"/> through a chain of their own, as the
+    /// renderer does each frame, and returns the image for <see cref="Present"/>. Call outside any target.
+    /// </summary>
+    public Texture2D Apply(Texture2D picture, int width, int height)
+    {
+        if (_chain == null)
+        {
+            _chain = new PostChain();
+            AddTo(_chain);
+        }
+        return _chain.Apply(picture, width, height);
+    }
+
+    /// <summary>Draws what <see cref="Apply"/> returned into the current target, the last pass included.</summary>
+    public static void Present(Texture2D image, int width, int height) => PostChain.Blit(image, width, height);
 
     /// <summary>
     /// Binds each pass to the first enabled effect of <paramref name="cameraObject"/> that it draws,
@@ -107,6 +126,7 @@ public sealed class ScreenEffectPasses : IDisposable
 
     public void Dispose()
     {
+        _chain?.Dispose();
         foreach (var p in _passes) p.Dispose();
     }
 }

@@ -9,16 +9,16 @@ public sealed class VcrPass : SingleShaderPass<VcrEffect>
 
     internal VcrPass(Log log) : base(log, "VCR", EffectSources.Vcr)
     {
-        _scanlines = Shader.Location("scanlines");
-        _tracking = Shader.Location("tracking");
-        _bleed = Shader.Location("bleed");
+        _scanlines = Uniform("scanlines");
+        _tracking = Uniform("tracking");
+        _bleed = Uniform("bleed");
     }
 
     private protected override void SetParameters(VcrEffect e)
     {
-        Shader.Set(_scanlines, Math.Clamp(e.scanlines, 0f, 1f));
-        Shader.Set(_tracking, Math.Clamp(e.tracking, 0f, 1f));
-        Shader.Set(_bleed, Math.Clamp(e.colorBleed, 0f, 1f));
+        Set(_scanlines, Math.Clamp(e.scanlines, 0f, 1f));
+        Set(_tracking, Math.Clamp(e.tracking, 0f, 1f));
+        Set(_bleed, Math.Clamp(e.colorBleed, 0f, 1f));
     }
 }
 
@@ -29,14 +29,14 @@ public sealed class TapeRewindPass : SingleShaderPass<TapeRewindEffect>
 
     internal TapeRewindPass(Log log) : base(log, "Tape rewind", EffectSources.TapeRewind)
     {
-        _tearing = Shader.Location("tearing");
-        _jitter = Shader.Location("jitter");
+        _tearing = Uniform("tearing");
+        _jitter = Uniform("jitter");
     }
 
     private protected override void SetParameters(TapeRewindEffect e)
     {
-        Shader.Set(_tearing, Math.Clamp(e.tearing, 0f, 1f));
-        Shader.Set(_jitter, Math.Clamp(e.jitter, 0f, 1f));
+        Set(_tearing, Math.Clamp(e.tearing, 0f, 1f));
+        Set(_jitter, Math.Clamp(e.jitter, 0f, 1f));
     }
 }
 
@@ -46,19 +46,12 @@ public sealed class TapeRewindPass : SingleShaderPass<TapeRewindEffect>
 /// </summary>
 public sealed class TelevisionPass : SingleShaderPass<TelevisionEffect>
 {
-    private readonly int _look;
-
-    internal TelevisionPass(Log log, TelevisionLook look) : base(log, $"Television ({look})", EffectSources.Television)
-    {
-        Look = look;
-        _look = Shader.Location("look");
-    }
+    internal TelevisionPass(Log log, TelevisionLook look)
+        : base(log, $"Television ({look})", EffectSources.Television, $"#define LOOK {(int)look}\n") => Look = look;
 
     public TelevisionLook Look { get; }
 
     public override bool Draws(ScreenEffect effect) => effect is TelevisionEffect tv && tv.look == Look;
-
-    private protected override void SetParameters(TelevisionEffect e) => Shader.Set(_look, (int)Look);
 }
 
 /// <summary>
@@ -73,16 +66,16 @@ public sealed class NoiseAndScratchesPass : SingleShaderPass<NoiseAndScratchesEf
 
     internal NoiseAndScratchesPass(Log log) : base(log, "Noise and scratches", EffectSources.NoiseAndScratches)
     {
-        _grain = Shader.Location("grain");
-        _scratches = Shader.Location("scratches");
-        _scratch = Shader.Location("scratch");
-        _flicker = Shader.Location("flicker");
+        _grain = Uniform("grain");
+        _scratches = Uniform("scratches");
+        _scratch = Uniform("scratch");
+        _flicker = Uniform("flicker");
     }
 
     private protected override void SetParameters(NoiseAndScratchesEffect e)
     {
-        Shader.Set(_grain, Math.Clamp(e.grain, 0f, 1f));
-        Shader.Set(_scratches, Math.Clamp(e.scratches, 0f, 1f));
+        Set(_grain, Math.Clamp(e.grain, 0f, 1f));
+        Set(_scratches, Math.Clamp(e.scratches, 0f, 1f));
         var t = Time % 600f;
         for (int i = 0; i < Scratches; i++)
         {
@@ -94,8 +87,8 @@ public sealed class NoiseAndScratchesPass : SingleShaderPass<NoiseAndScratchesEf
             _values[i * 4 + 2] = shown ? (Hash(slot, 7f) > 0.35f ? 0.8f : -0.6f) : 0f;
             _values[i * 4 + 3] = slot;
         }
-        Shader.SetVec4s(_scratch, _values);
-        Shader.Set(_flicker, Hash(MathF.Floor(t * 18f), 2f) - 0.5f);
+        SetVec4s(_scratch, _values);
+        Set(_flicker, Hash(MathF.Floor(t * 18f), 2f) - 0.5f);
     }
 
     /// <summary>A repeatable pseudo-random number in [0, 1) for two values.</summary>
