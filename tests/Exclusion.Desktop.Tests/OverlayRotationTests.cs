@@ -4,6 +4,7 @@ using static Exclusion.Desktop.Tests.TestScenes;
 namespace Exclusion.Desktop.Tests;
 
 /// <summary>A dial's needle: an overlay rectangle turned about a pivot lands where the turn puts it.</summary>
+[Collection("Window")]
 public class OverlayRotationTests
 {
     [Fact]

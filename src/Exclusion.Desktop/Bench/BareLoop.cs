@@ -35,7 +35,9 @@ internal sealed unsafe class BareLoop : IDisposable
         public Mesh Mesh;
         public Exclusion.Rendering.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public float[] Distances = new float[16];
         public int Count, LightMask;
+        public float Nearest;
     }
 
     private readonly Prop[] _props;
@@ -46,9 +48,11 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly ShadowMap _shadow = new();
     private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
     private readonly List<Group> _all = new();
+    private Group[] _order = Array.Empty<Group>();
+    private float[] _orderKeys = Array.Empty<float>();
     private readonly QualityLevel _level;
     private readonly float _shadowDistance;
-    private readonly bool _shadows;
+    private readonly bool _shadows, _anyMoving;
     private readonly float _fov, _near, _far;
     private FrameLighting _lighting;
     private readonly float[] _lampDistance;
@@ -84,6 +88,7 @@ internal sealed unsafe class BareLoop : IDisposable
                 l.range, l.type == LightType.Spot ? l.spotAngle : 0f))
             .ToArray();
         _lampDistance = new float[_lamps.Length];
+        _anyMoving = _props.Any(p => p.Moving && p.CastsShadows);
         var settings = RenderSettings.Current(world);
         _lighting = new FrameLighting
         {
@@ -137,9 +142,19 @@ internal sealed unsafe class BareLoop : IDisposable
         Rlgl.EnableDepthTest();
         _shader.SetFrame(_lighting);
         Gather(eye, frustum, eye, drawDistance, shadowPass: false);
+        // Nearest first, groups and instances, so hidden pixels fail the depth test before shading.
+        int n = 0;
         foreach (var g in _all)
         {
             if (g.Count == 0) continue;
+            Array.Sort(g.Distances, g.Transforms, 0, g.Count);
+            _orderKeys[n] = g.Nearest;
+            _order[n++] = g;
+        }
+        Array.Sort(_orderKeys, _order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var g = _order[i];
             _shader.Instanced.SetSurface(g.Material, _textures.Get(g.Material.texture), g.LightMask);
             fixed (Matrix4x4* m = g.Transforms) Raylib.DrawMeshInstanced(g.Mesh, _shader.Instanced.Material, m, g.Count);
         }
@@ -157,37 +172,60 @@ internal sealed unsafe class BareLoop : IDisposable
         _shadow.EnsureResolution(_level.ShadowResolution);
         var radius = _shadowDistance * 0.5f;
         var centre = eye + forward * radius;
-        _shadow.Begin(centre, _lighting.MainLightDirection, radius);
-        var reach = radius * 1.5f;
-        Gather(eye, default, centre, reach, shadowPass: true);
-        foreach (var g in _all)
-            if (g.Count > 0)
-                fixed (Matrix4x4* m = g.Transforms) Raylib.DrawMeshInstanced(g.Mesh, _shadow.InstancedDepth, m, g.Count);
-        _shadow.End();
+        // The props never change, so only the light and the camera's wandering redraw the static casters.
+        if (_shadow.Place(centre, _lighting.MainLightDirection, radius, 0, out var reachCentre, out var reach))
+        {
+            _shadow.BeginStatic();
+            DrawCasters(eye, reachCentre, reach, moving: false);
+            _shadow.EndStatic();
+        }
+        if (_anyMoving)
+        {
+            _shadow.BeginDynamic();
+            DrawCasters(eye, reachCentre, reach, moving: true);
+            _shadow.EndDynamic();
+        }
         _lighting.Shadows = true;
         _lighting.LightViewProjection = _shadow.ViewProjection;
-        _lighting.ShadowTexel = 1f / _level.ShadowResolution;
         _lighting.ShadowDepth = _shadow.Depth;
     }
 
-    /// <summary>Groups the props within <paramref name="reach"/> of <paramref name="centre"/> (and, for the view, in its frustum) by mesh, detail and material.</summary>
-    private void Gather(Vector3 eye, in Frustum frustum, Vector3 centre, float reach, bool shadowPass)
+    private void DrawCasters(Vector3 eye, Vector3 reachCentre, float reach, bool moving)
     {
-        foreach (var g in _all) { g.Count = 0; g.LightMask = 0; }
+        Gather(eye, default, reachCentre, reach, shadowPass: true, moving);
+        foreach (var g in _all)
+            if (g.Count > 0)
+                fixed (Matrix4x4* m = g.Transforms) Raylib.DrawMeshInstanced(g.Mesh, _shadow.InstancedDepth, m, g.Count);
+    }
+
+    /// <summary>Groups the props within <paramref name="reach"/> of <paramref name="centre"/> (and, for the view, in its frustum) by mesh, detail and material.</summary>
+    /// <param name="moving">For the shadow pass: the moving casters, or the static ones.</param>
+    private void Gather(Vector3 eye, in Frustum frustum, Vector3 centre, float reach, bool shadowPass, bool moving = false)
+    {
+        foreach (var g in _all) { g.Count = 0; g.LightMask = 0; g.Nearest = float.MaxValue; }
         for (int i = 0; i < _props.Length; i++)
         {
             ref var p = ref _props[i];
-            if (shadowPass ? !p.CastsShadows : !frustum.Intersects(p.Position, p.Radius)) continue;
+            if (shadowPass ? !p.CastsShadows || p.Moving != moving : !frustum.Intersects(p.Position, p.Radius)) continue;
             if (Vector3.Distance(centre, p.Position) - p.Radius > reach) continue;
-            var lod = DetailLevels.For(Vector3.Distance(eye, p.Position), p.Radius, _level.LodScale, shadowPass ? DetailLevels.ShadowBias : 0);
+            var distance = Vector3.Distance(eye, p.Position);
+            var lod = DetailLevels.For(distance, p.Radius, _level.LodScale, shadowPass ? DetailLevels.ShadowBias : 0);
             if (!_groups.TryGetValue((p.Mesh, lod, p.Material), out var g))
             {
                 g = new Group { Mesh = _meshes.Get(p.Mesh, lod).Gpu, Material = p.Material };
                 _groups[(p.Mesh, lod, p.Material)] = g;
                 _all.Add(g);
+                _order = new Group[_all.Count];
+                _orderKeys = new float[_all.Count];
             }
-            if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
+            if (g.Count == g.Transforms.Length)
+            {
+                Array.Resize(ref g.Transforms, g.Count * 2);
+                Array.Resize(ref g.Distances, g.Count * 2);
+            }
+            g.Distances[g.Count] = distance - p.Radius;
             g.Transforms[g.Count++] = p.Model;
+            g.Nearest = MathF.Min(g.Nearest, distance - p.Radius);
             if (!shadowPass && _lighting.LightCount > 0) g.LightMask |= _lighting.MaskFor(p.Position, p.Radius);
         }
     }

@@ -15,8 +15,11 @@ internal sealed unsafe class InstanceBatches
         public Mesh Mesh;
         public Exclusion.Rendering.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>Each instance's distance from the eye, to draw the group nearest first.</summary>
+        public float[] Distances = new float[16];
         public int Count;
         public int LightMask;
+        public float Nearest;
     }
 
     private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
@@ -27,11 +30,16 @@ internal sealed unsafe class InstanceBatches
 
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>Instances added since <see cref="Begin"/>.</summary>
+    public int Pending { get; private set; }
 
     /// <summary>Empties the groups for a new view.</summary>
     public void Begin()
     {
-        foreach (var g in _all) { g.Count = 0; g.LightMask = 0; }
+        Pending = 0;
+        foreach (var g in _all) { g.Count = 0; g.LightMask = 0; g.Nearest = float.MaxValue; }
     }
 
     /// <summary>
@@ -50,7 +58,8 @@ internal sealed unsafe class InstanceBatches
             var radius = r.WorldBoundingRadius;
             if (!filter.Accepts(r.SceneObject.Layer, centre, radius)) continue;
             var key = MeshKey.For(r);
-            var lod = DetailLevels.For(Vector3.Distance(lodEye, centre), radius, lodScale, castersOnly ? DetailLevels.ShadowBias : 0);
+            var distance = Vector3.Distance(lodEye, centre);
+            var lod = DetailLevels.For(distance, radius, lodScale, castersOnly ? DetailLevels.ShadowBias : 0);
             var material = r.EffectiveMaterial;
             if (!_groups.TryGetValue((key, lod, material), out var g))
             {
@@ -58,24 +67,51 @@ internal sealed unsafe class InstanceBatches
                 _groups[(key, lod, material)] = g;
                 _all.Add(g);
             }
-            if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Count * 2);
+            if (g.Count == g.Transforms.Length)
+            {
+                Array.Resize(ref g.Transforms, g.Count * 2);
+                Array.Resize(ref g.Distances, g.Count * 2);
+            }
             // raylib reads matrices in the transposed layout.
+            g.Distances[g.Count] = distance - radius;
             g.Transforms[g.Count++] = Matrix4x4.Transpose(RendererMath.Model(r));
+            g.Nearest = MathF.Min(g.Nearest, distance - radius);
+            Pending++;
             if (lighting.LightCount > 0) g.LightMask |= lighting.MaskFor(centre, radius);
         }
     }
 
+    private Group[] _order = Array.Empty<Group>();
+    private float[] _orderKeys = Array.Empty<float>();
+
+    /// <summary>
+    /// Draws the groups, the one with the nearest instance first, and each group's instances nearest
+    /// first: a software rasteriser shades a pixel only when it passes the depth test, so what is
+    /// hidden costs little once what hides it is drawn.
+    /// </summary>
     public void Draw(LitShader.Variant shader, TextureLibrary textures)
     {
         DrawCalls = 0;
         Instances = 0;
+        Triangles = 0;
+        if (_order.Length < _all.Count) { _order = new Group[_all.Count]; _orderKeys = new float[_all.Count]; }
+        int n = 0;
         foreach (var g in _all)
         {
             if (g.Count == 0) continue;
+            Array.Sort(g.Distances, g.Transforms, 0, g.Count);
+            _orderKeys[n] = g.Nearest;
+            _order[n++] = g;
+        }
+        Array.Sort(_orderKeys, _order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var g = _order[i];
             shader.SetSurface(g.Material, textures.Get(g.Material.texture), g.LightMask);
             fixed (Matrix4x4* m = g.Transforms) Raylib.DrawMeshInstanced(g.Mesh, shader.Material, m, g.Count);
             DrawCalls++;
             Instances += g.Count;
+            Triangles += g.Mesh.TriangleCount * g.Count;
         }
     }
 

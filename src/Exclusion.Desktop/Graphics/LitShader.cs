@@ -19,7 +19,6 @@ internal struct FrameLighting
     public Vector4[] DirectionInner;
     public bool Shadows;
     public Matrix4x4 LightViewProjection; // raylib layout
-    public float ShadowTexel;
     public Texture2D ShadowDepth;
 
     /// <summary>The lights (bits of <see cref="LightCount"/>) whose reach touches a box: the shader skips the others.</summary>
@@ -80,7 +79,11 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        private readonly int _uv, _emission, _lightMask, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp, _texel;
+        private readonly int _uv, _emission, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp;
+        // The frame's lights, and the subset the shader holds now: each draw gets only those that reach it.
+        private Vector4[] _framePositionRange = Array.Empty<Vector4>(), _frameColorCone = Array.Empty<Vector4>(), _frameDirectionInner = Array.Empty<Vector4>();
+        private readonly Vector4[] _positionRange = new Vector4[ShaderSource.MaxLights], _colorConeLoaded = new Vector4[ShaderSource.MaxLights], _directionInner = new Vector4[ShaderSource.MaxLights];
+        private int _frameLights, _loadedMask;
 
         public Variant(string vs, string fs, bool instanced, Exclusion.Engine.Log log)
         {
@@ -93,7 +96,6 @@ internal sealed unsafe class LitShader : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
             _uv = Raylib.GetShaderLocation(Shader, "uvTransform");
             _emission = Raylib.GetShaderLocation(Shader, "emission");
-            _lightMask = Raylib.GetShaderLocation(Shader, "lightMask");
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _ambient = Raylib.GetShaderLocation(Shader, "ambient");
             _mainDir = Raylib.GetShaderLocation(Shader, "mainLightDir");
@@ -105,7 +107,6 @@ internal sealed unsafe class LitShader : IDisposable
             _fog = Raylib.GetShaderLocation(Shader, "fogColorDensity");
             _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
             _lightVp = Raylib.GetShaderLocation(Shader, "lightViewProj");
-            _texel = Raylib.GetShaderLocation(Shader, "shadowTexel");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -117,33 +118,51 @@ internal sealed unsafe class LitShader : IDisposable
             Set(_mainDir, f.MainLightDirection);
             Set(_mainColor, f.MainLightColor);
             Set(_fog, f.Fog);
-            int count = f.LightCount;
-            Raylib.SetShaderValue(Shader, _count, &count, ShaderUniformDataType.Int);
-            if (count > 0)
-            {
-                fixed (Vector4* p = f.PositionRange) Raylib.SetShaderValueV(Shader, _posRange, p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* p = f.ColorCone) Raylib.SetShaderValueV(Shader, _colorCone, p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* p = f.DirectionInner) Raylib.SetShaderValueV(Shader, _dirInner, p, ShaderUniformDataType.Vec4, count);
-            }
+            _framePositionRange = f.PositionRange;
+            _frameColorCone = f.ColorCone;
+            _frameDirectionInner = f.DirectionInner;
+            _frameLights = f.LightCount;
+            _loadedMask = -1;
             int shadows = f.Shadows ? 1 : 0;
             Raylib.SetShaderValue(Shader, _shadowsOn, &shadows, ShaderUniformDataType.Int);
-            if (f.Shadows)
-            {
-                Raylib.SetShaderValueMatrix(Shader, _lightVp, f.LightViewProjection);
-                float texel = f.ShadowTexel;
-                Raylib.SetShaderValue(Shader, _texel, &texel, ShaderUniformDataType.Float);
-            }
+            if (f.Shadows) Raylib.SetShaderValueMatrix(Shader, _lightVp, f.LightViewProjection);
             Material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.Shadows ? f.ShadowDepth : default;
         }
 
         /// <param name="lightMask">The frame's lights that can reach what is drawn next (see <see cref="FrameLighting.MaskFor(Vector3, Vector3)"/>).</param>
         public void SetSurface(Exclusion.Rendering.Material m, Texture2D albedo, int lightMask)
         {
-            Raylib.SetShaderValue(Shader, _lightMask, &lightMask, ShaderUniformDataType.Int);
+            LoadLights(lightMask);
             Material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
             Set(_uv, new Vector4(m.tiling.X, m.tiling.Y, m.offset.X, m.offset.Y));
             Set(_emission, new Vector3(m.emission.R, m.emission.G, m.emission.B));
+        }
+
+        /// <summary>
+        /// Hands the shader only the frame's lights in <paramref name="mask"/>. The software
+        /// rasteriser runs every branch of a shader for every pixel, so a light skipped inside the
+        /// loop would still cost its full price; a shorter loop does not.
+        /// </summary>
+        private void LoadLights(int mask)
+        {
+            mask &= (1 << _frameLights) - 1;
+            if (mask == _loadedMask) return;
+            _loadedMask = mask;
+            int count = 0;
+            for (int i = 0; i < _frameLights; i++)
+            {
+                if ((mask & (1 << i)) == 0) continue;
+                _positionRange[count] = _framePositionRange[i];
+                _colorConeLoaded[count] = _frameColorCone[i];
+                _directionInner[count] = _frameDirectionInner[i];
+                count++;
+            }
+            Raylib.SetShaderValue(Shader, _count, &count, ShaderUniformDataType.Int);
+            if (count == 0) return;
+            fixed (Vector4* p = _positionRange) Raylib.SetShaderValueV(Shader, _posRange, p, ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* p = _colorConeLoaded) Raylib.SetShaderValueV(Shader, _colorCone, p, ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* p = _directionInner) Raylib.SetShaderValueV(Shader, _dirInner, p, ShaderUniformDataType.Vec4, count);
         }
 
         private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

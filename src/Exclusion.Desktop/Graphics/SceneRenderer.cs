@@ -52,9 +52,12 @@ internal sealed class SceneRenderer : IDisposable
     public PassTimes? Timing { get; set; }
     public int LastDrawCalls { get; private set; }
     public int LastStaticTriangles { get; private set; }
+    public int LastInstancedTriangles { get; private set; }
     public int LastInstances { get; private set; }
     public int LastLightCount => _lighting.LightCount;
     public bool LastShadows => _lighting.Shadows;
+    /// <summary>Times the shadow map's static casters were drawn since the renderer was made.</summary>
+    public int ShadowStaticRedraws => _shadow.StaticRedraws;
 
     /// <summary>
     /// Draws the scene and returns its image: <paramref name="width"/> by <paramref name="height"/>
@@ -78,13 +81,14 @@ internal sealed class SceneRenderer : IDisposable
         var particles = world.GetService<ParticleSystem>();
         LastDrawCalls = 0;
         LastStaticTriangles = 0;
+        LastInstancedTriangles = 0;
         LastInstances = 0;
 
         // Shadows are drawn once, around the main camera; every camera's view samples them.
         var main = EngineCamera.Main(world);
         var mainLight = MainLight(scene);
         _lighting.Shadows = false;
-        Timing?.Start();
+        Timing?.Lap(PassTimes.Prepare);
         if (main != null && mainLight is { shadows: true } && quality.ShadowsOn)
             DrawShadows(scene, main, mainLight, quality, level);
         Timing?.Lap(PassTimes.Shadows);
@@ -146,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
         _particles.Draw(particles, eye, rotation, camera.cullingMask);
         LastDrawCalls += _static.DrawCalls + _instances.DrawCalls;
         LastStaticTriangles += _static.Triangles;
+        LastInstancedTriangles += _instances.Triangles;
         LastInstances += _instances.Instances;
         Rlgl.DrawRenderBatchActive();
     }
@@ -164,17 +169,29 @@ internal sealed class SceneRenderer : IDisposable
         var eye = main.Transform.Position;
         var radius = quality.ShadowDistance * 0.5f;
         var centre = eye + main.Transform.Forward * radius;
-        _shadow.Begin(centre, light.Transform.Forward, radius);
-        var filter = new DrawFilter(default, centre, radius * 1.5f, main.cullingMask, useFrustum: false);
-        _static.DrawDepth(filter, eye, level.LodScale, _shadow.PlainDepth);
+        // What the cached static casters depend on besides the light: the merged geometry and the layers drawn.
+        var staticKey = (long)_static.Builds << 32 | (uint)main.cullingMask;
+        bool redraw = _shadow.Place(centre, light.Transform.Forward, radius, staticKey, out var reachCentre, out var reach);
+        var filter = new DrawFilter(default, reachCentre, reach, main.cullingMask, useFrustum: false);
+        if (redraw)
+        {
+            _shadow.BeginStatic();
+            _static.DrawDepth(filter, eye, level.LodScale, _shadow.PlainDepth);
+            _instances.Begin();
+            _instances.Add(_static.Unmerged, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
+            _instances.DrawDepth(_shadow.InstancedDepth);
+            _shadow.EndStatic();
+        }
         _instances.Begin();
-        _instances.Add(_static.Unmerged, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
-        _instances.DrawDepth(_shadow.InstancedDepth);
-        _shadow.End();
+        if (_instances.Pending > 0)
+        {
+            _shadow.BeginDynamic();
+            _instances.DrawDepth(_shadow.InstancedDepth);
+            _shadow.EndDynamic();
+        }
         _lighting.Shadows = true;
         _lighting.LightViewProjection = _shadow.ViewProjection;
-        _lighting.ShadowTexel = 1f / level.ShadowResolution;
         _lighting.ShadowDepth = _shadow.Depth;
     }
 

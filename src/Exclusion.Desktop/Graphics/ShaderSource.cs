@@ -21,9 +21,11 @@ internal static class ShaderSource
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 lightViewProj;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragShadowPos;  // in the shadow map's 0..1 cube; the light's projection is orthographic, so this interpolates exactly
         """;
 
     public const string PlainVertex = VertexCommon + """
@@ -34,6 +36,7 @@ internal static class ShaderSource
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragShadowPos = (lightViewProj * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,7 +49,12 @@ internal static class ShaderSource
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // For a turn and a stretch, the inverse transpose is the matrix itself with each axis
+            // divided by its squared length: no matrix inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 inverseSquares = 1.0 / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal * inverseSquares));
+            fragShadowPos = (lightViewProj * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * world;
         }
         """;
@@ -57,8 +65,9 @@ internal static class ShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragShadowPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 uvTransform;      // tiling xy, offset zw
         uniform vec3 emission;
@@ -66,29 +75,21 @@ internal static class ShaderSource
         uniform vec3 ambient;
         uniform vec3 mainLightDir;     // direction the light travels
         uniform vec3 mainLightColor;   // colour x intensity; black when there is none
-        uniform int lightCount;
-        uniform int lightMask;         // bit i: light i can reach this draw's geometry
+        uniform int lightCount;        // only the lights that reach this draw's geometry: each one costs every pixel
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
         uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
         uniform vec4 fogColorDensity;             // density 0 = no fog
         uniform int shadowsOn;
-        uniform mat4 lightViewProj;
-        uniform float shadowTexel;
         out vec4 finalColor;
 
         float shadowFactor(vec3 n) {
             if (shadowsOn == 0) return 1.0;
-            vec4 p = lightViewProj * vec4(fragPosition, 1.0);
-            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            vec3 c = fragShadowPos;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -mainLightDir)), 0.0008);
-            // Four taps half a texel apart: soft enough edges for a quarter of a 3x3 filter's cost.
-            float lit = 0.0;
-            for (int x = 0; x < 2; x++)
-                for (int y = 0; y < 2; y++)
-                    lit += (c.z - bias > texture(shadowMap, c.xy + (vec2(x, y) - 0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            // The map compares and blends its four nearest texels: a soft edge in one lookup.
+            return texture(shadowMap, vec3(c.xy, c.z - bias));
         }
 
         void main() {
@@ -98,11 +99,11 @@ internal static class ShaderSource
             float ndl = max(dot(n, -mainLightDir), 0.0);
             if (ndl > 0.0) light += mainLightColor * ndl * shadowFactor(n);
             for (int i = 0; i < lightCount; i++) {
-                if ((lightMask & (1 << i)) == 0) continue;
                 vec3 toLight = lightPosRange[i].xyz - fragPosition;
                 float d = length(toLight);
                 float range = lightPosRange[i].w;
-                if (d >= range) continue;
+                // No early exit out of reach: the fall-off below is zero there, and the software
+                // rasteriser would run the rest of the loop body for the other pixels anyway.
                 vec3 l = toLight / max(d, 1e-4);
                 float diff = max(dot(n, l), 0.0);
                 float k = d / range;

@@ -42,6 +42,8 @@ internal sealed class StaticBatches : IDisposable
     public int ChunkCount => _chunks.Count;
     public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
     private readonly List<MeshRenderer> _unmerged = new();
+    /// <summary>Counts the rebuilds: anything drawn from the chunks before may be out of date when it moves.</summary>
+    public int Builds { get; private set; }
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
@@ -57,6 +59,7 @@ internal sealed class StaticBatches : IDisposable
     private void Build(IReadOnlyList<MeshRenderer> renderers, float detailDensity)
     {
         Release();
+        Builds++;
         // Group by what must stay apart: material, layer, shadow casting, ground cell.
         var groups = new Dictionary<(Exclusion.Rendering.Material, int, bool, int, int), List<MeshRenderer>>();
         for (int i = 0; i < renderers.Count; i++)
