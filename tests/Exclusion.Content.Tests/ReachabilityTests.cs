@@ -19,9 +19,9 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // Levels 7 to 11 end at their exit volumes, which load the next level's tape interlude.
-        ["Load8"] = ["Level7"], ["Load9"] = ["Level8"],
-        ["Load10"] = ["Level9"], ["Load11"] = ["Level10"], ["Load12"] = ["Level11"],
+        // Levels 8, 10 and 11 end at their exit volumes, which load the next level's tape interlude.
+        ["Load9"] = ["Level8"],
+        ["Load11"] = ["Level10"], ["Load12"] = ["Level11"],
         // The endings: level 12's two ways out, and the good one's pages before the last heading.
         ["WinLost"] = ["Level12"], ["WinWin"] = ["Level12"], ["WinIntro"] = ["Level12"],
     };

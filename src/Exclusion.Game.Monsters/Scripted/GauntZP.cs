@@ -8,7 +8,7 @@ namespace Exclusion.Game.Monsters;
 /// <summary>
 /// The note hunt. <see cref="mainCount"/> (shared by the class) starts at 7 on the first frame and
 /// each note picked (<see cref="ZPPicap"/>) takes one off. Each found note swaps its indicator
-/// from "not found" to "found"; after the third the stalker takes its second form; the sixth opens
+/// from "not found" to "found"; after the fourth the stalker takes its second form; the sixth opens
 /// the exit, shows the win object and, a second later, plays the final sound and shows the car.
 /// </summary>
 public sealed class GauntZP : Component
