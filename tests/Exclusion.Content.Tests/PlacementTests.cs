@@ -193,17 +193,12 @@ public partial class PlacementTests
     {
         var placed = new HashSet<Type>();
         foreach (var file in ContentFiles())
-        {
-            int lineNo = 0;
-            foreach (var line in File.ReadLines(file))
+            foreach (var e in ShippedContent.Entries(file))
             {
-                lineNo++;
-                if (ComponentEntry().Match(line) is not { Success: true } m) continue;
-                var name = m.Groups[1].Value.Trim('"', '\'');
-                Assert.True(ComponentTypes.TryResolve(name, out var type, out var error), $"{Path.GetFileName(file)}:{lineNo}: {error}");
+                if (e.Kind != ShippedContent.EntryKind.Component) continue;
+                Assert.True(ComponentTypes.TryResolve(e.Value, out var type, out var error), $"{Path.GetFileName(file)}:{e.Line}: {error}");
                 placed.Add(type!);
             }
-        }
         return placed;
     }
 
@@ -211,7 +206,4 @@ public partial class PlacementTests
         Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml"))
             .Order(StringComparer.Ordinal);
 
-    // "- type: X" opens a component entry; a component's own "type:" field (a light's) has no dash.
-    [GeneratedRegex(@"^\s*-\s+type:\s*(\S+)\s*$")]
-    private static partial Regex ComponentEntry();
 }

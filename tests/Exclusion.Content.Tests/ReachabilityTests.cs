@@ -89,26 +89,25 @@ public partial class ReachabilityTests
     private static HashSet<string> Edges(string scene)
     {
         var edges = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in FileLines(Path.Combine(ShippedContent.ScenesDir, scene + ".yaml"), new HashSet<string>()))
+        foreach (var e in EntriesWithPrefabs(Path.Combine(ShippedContent.ScenesDir, scene + ".yaml"), new HashSet<string>()))
         {
-            if (ComponentEntry().Match(line) is { Success: true } c
-                && ComponentTypes.TryResolve(c.Groups[1].Value.Trim('"', '\''), out var type, out _))
+            if (e.Kind == ShippedContent.EntryKind.Component && ComponentTypes.TryResolve(e.Value, out var type, out _))
                 edges.UnionWith(ClassTargets(type!));
-            if (SceneField().Match(line) is { Success: true } f) edges.Add(f.Groups[2].Value.Trim('"', '\''));
+            if (e.Kind == ShippedContent.EntryKind.SceneField) edges.Add(e.Value);
         }
         edges.Remove("");
         return edges;
     }
 
-    /// <summary>The lines of a scene or prefab file followed by those of every prefab it instances.</summary>
-    private static IEnumerable<string> FileLines(string file, HashSet<string> seen)
+    /// <summary>What a scene or prefab file names, followed by what every prefab it instances names.</summary>
+    private static IEnumerable<ShippedContent.Entry> EntriesWithPrefabs(string file, HashSet<string> seen)
     {
         if (!seen.Add(file) || !File.Exists(file)) yield break;
-        foreach (var line in File.ReadLines(file))
+        foreach (var e in ShippedContent.Entries(file))
         {
-            yield return line;
-            if (PrefabKey().Match(line) is { Success: true } p)
-                foreach (var inner in FileLines(Path.Combine(ShippedContent.PrefabsDir, p.Groups[1].Value + ".yaml"), seen))
+            yield return e;
+            if (e.Kind == ShippedContent.EntryKind.Prefab)
+                foreach (var inner in EntriesWithPrefabs(Path.Combine(ShippedContent.PrefabsDir, e.Value + ".yaml"), seen))
                     yield return inner;
         }
     }
@@ -170,10 +169,4 @@ public partial class ReachabilityTests
 
     [GeneratedRegex(@"^\s*(?:public|internal)\s+(?:(?:sealed|abstract|static|partial)\s+)*class\s+(\w+)")]
     private static partial Regex ClassDeclaration();
-    [GeneratedRegex(@"^\s*-\s+type:\s*(\S+)\s*$")]
-    private static partial Regex ComponentEntry();
-    [GeneratedRegex(@"^\s*(LoadLevel|newLevelName|levelName):\s*(\S+)\s*$")]
-    private static partial Regex SceneField();
-    [GeneratedRegex(@"^\s*(?:-\s+)?prefab:\s*(\S+)\s*$")]
-    private static partial Regex PrefabKey();
 }

@@ -108,11 +108,9 @@ public partial class SceneNameTests
     private static IEnumerable<(string, string)> FromSceneFields()
     {
         foreach (var file in Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml")))
-            foreach (var line in File.ReadLines(file))
-                if (SceneField().Match(line) is { Success: true } m)
-                    yield return (m.Groups[2].Value.Trim('"', '\''), Path.GetFileName(file));
+            foreach (var e in ShippedContent.Entries(file))
+                if (e.Kind == ShippedContent.EntryKind.SceneField)
+                    yield return (e.Value, Path.GetFileName(file));
     }
 
-    [GeneratedRegex(@"^\s*(LoadLevel|newLevelName|levelName):\s*(\S+)\s*$")]
-    private static partial Regex SceneField();
 }

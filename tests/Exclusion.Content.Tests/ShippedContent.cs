@@ -34,6 +34,54 @@ public static class ShippedContent
             .Where(f => !f.Contains(obj) && !f.Contains(bin));
     }
 
+    /// <summary>What a scene or prefab file names, found by walking its YAML (block or flow style alike).</summary>
+    public enum EntryKind { Component, SceneField, Prefab }
+
+    public readonly record struct Entry(EntryKind Kind, string Value, int Line);
+
+    private static readonly HashSet<string> SceneFieldNames = new(StringComparer.Ordinal) { "LoadLevel", "newLevelName", "levelName" };
+
+    /// <summary>
+    /// The component classes (the <c>type</c> of each item of a <c>components</c> list), the
+    /// scene-name fields and the prefab keys of one content file, in file order.
+    /// </summary>
+    public static List<Entry> Entries(string file)
+    {
+        var found = new List<Entry>();
+        var stream = new YamlDotNet.RepresentationModel.YamlStream();
+        using (var reader = new StreamReader(file)) stream.Load(reader);
+        foreach (var doc in stream.Documents) Walk(doc.RootNode, found);
+        return found;
+    }
+
+    private static void Walk(YamlDotNet.RepresentationModel.YamlNode node, List<Entry> found)
+    {
+        switch (node)
+        {
+            case YamlDotNet.RepresentationModel.YamlMappingNode map:
+                foreach (var (keyNode, value) in map.Children)
+                {
+                    var key = (keyNode as YamlDotNet.RepresentationModel.YamlScalarNode)?.Value;
+                    if (key == "components" && value is YamlDotNet.RepresentationModel.YamlSequenceNode list)
+                        foreach (var item in list.Children)
+                            if (item is YamlDotNet.RepresentationModel.YamlMappingNode c
+                                && c.Children.TryGetValue(new YamlDotNet.RepresentationModel.YamlScalarNode("type"), out var t)
+                                && t is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } typeName })
+                                found.Add(new Entry(EntryKind.Component, typeName, (int)t.Start.Line));
+                    if (value is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } text })
+                    {
+                        if (key != null && SceneFieldNames.Contains(key)) found.Add(new Entry(EntryKind.SceneField, text, (int)value.Start.Line));
+                        else if (key == "prefab") found.Add(new Entry(EntryKind.Prefab, text, (int)value.Start.Line));
+                    }
+                    Walk(value, found);
+                }
+                break;
+            case YamlDotNet.RepresentationModel.YamlSequenceNode seq:
+                foreach (var item in seq.Children) Walk(item, found);
+                break;
+        }
+    }
+
     private static IEnumerable<string> NamesIn(string dir) =>
         Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
