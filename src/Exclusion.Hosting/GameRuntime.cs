@@ -61,12 +61,22 @@ public sealed class GameRuntime : IDisposable
         if (_started) throw new InvalidOperationException("The runtime has already started.");
         _started = true;
         foreach (var m in _modules) m.Install(this);
-        if (Options.ResetPrefs)
-        {
-            Prefs.DeleteAll();
-            Log.Info("Prefs reset.");
-        }
+        ResetPrefsIfAsked();
         return Scenes.LoadNow(firstScene);
+    }
+
+    private bool _prefsReset;
+
+    /// <summary>
+    /// Empties the prefs once when the options ask for it. A host that sets prefs before the first
+    /// scene (a playthrough's leading prefs lines) calls it first, so the reset cannot wipe them.
+    /// </summary>
+    public void ResetPrefsIfAsked()
+    {
+        if (!Options.ResetPrefs || _prefsReset) return;
+        _prefsReset = true;
+        Prefs.DeleteAll();
+        Log.Info("Prefs reset.");
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>

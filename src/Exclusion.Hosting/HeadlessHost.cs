@@ -31,6 +31,7 @@ public sealed class HeadlessHost
         _runtime.Scenes.SceneLoaded += PrintSceneLine;
         try
         {
+            _runtime.ResetPrefsIfAsked();
             script?.Prepare(_runtime);
             if (!_runtime.Start(firstScene))
             {

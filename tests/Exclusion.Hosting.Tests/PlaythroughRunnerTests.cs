@@ -11,9 +11,9 @@ public class PlaythroughRunnerTests
         public T Find<T>(string name) where T : class => Runtime.World.Find(name, includeInactive: true)!.GetComponent<T>()!;
     }
 
-    private static Run Play(string script, double seconds = 30, PlaythroughSteps? steps = null)
+    private static Run Play(string script, double seconds = 30, PlaythroughSteps? steps = null, LaunchOptions? options = null)
     {
-        var runtime = FixtureScenes.Runtime();
+        var runtime = options == null ? FixtureScenes.Runtime() : FixtureScenes.Runtime(options);
         var output = new StringWriter();
         var runner = new PlaythroughRunner(PlaythroughScript.Parse("fixture.play", script, steps ?? PlaythroughSteps.Standard()), output);
         var host = new HeadlessHost(runtime, output);
@@ -128,6 +128,14 @@ public class PlaythroughRunnerTests
             expect has-pref Name
             """);
         Assert.EndsWith("4 passed, 0 failed" + Environment.NewLine, run.Output);
+        Assert.Equal(3, run.Find<PrefReader>("Reader").LevelAtStart);
+    }
+
+    [Fact]
+    public void A_prefs_reset_happens_before_the_scripts_leading_prefs_not_after()
+    {
+        var run = Play("prefs Level 3\nexpect pref Level 3", options: new LaunchOptions { Headless = true, ResetPrefs = true });
+        Assert.EndsWith("1 passed, 0 failed" + Environment.NewLine, run.Output);
         Assert.Equal(3, run.Find<PrefReader>("Reader").LevelAtStart);
     }
 
