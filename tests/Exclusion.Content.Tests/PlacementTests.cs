@@ -27,7 +27,6 @@ public partial class PlacementTests
         ["Medium"] = "the pause menu's older quality buttons", ["High"] = "the pause menu's older quality buttons",
         ["Ultra"] = "the pause menu's older quality buttons",
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
-        ["changeFov"] = "the rifle scope of level 10",
         // Inside levels: persistent objects, the dialogue views and squads.
         ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
         ["SquadController"] = "the creatures' squads", ["SquadSoundListener"] = "the creatures' squads",
@@ -35,10 +34,9 @@ public partial class PlacementTests
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
         ["LoadIntro8"] = "IntroLevel8",
-        ["LoadIntro10"] = "IntroLevel10", ["LoadIntro11"] = "IntroLevel11",
         ["LoadIntro12"] = "IntroLevel12", ["Load1L"] = "LL1", ["Load6L"] = "LL6",
         ["Load8L"] = "LL8", ["LoadUn"] = "the interludes of levels 10 to 12",
-        ["LoadUnivirsal"] = "the interludes of levels 10 to 12", ["LoadLL"] = "the interludes of levels 10 to 12",
+        ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
         ["LoadRestart"] = "the interludes of levels 10 to 12",
         // The forest story's own chain and its older difficulty screen.
         ["ButtonIntroG"] = "the forest story's intro", ["LoadLevel1"] = "the forest story", ["LoadLevel2"] = "the forest story",
@@ -67,7 +65,7 @@ public partial class PlacementTests
         ["FilinDialogL8"] = "level 8's forester and radio",
         ["RadioDialog"] = "level 8's forester and radio", ["DialogQest8"] = "level 8's forester and radio",
         ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
-        ["IntroCamera"] = "level 11's lightning-lit arrival", ["IntroRandom"] = "level 11's lightning-lit arrival",
+        ["IntroRandom"] = "level 11's lightning-lit arrival",
         ["IntroWin"] = "level 1's closing drive, when the level's end waits for the car",
         ["guitexturerotate"] = "level 1's view from inside the car (needs a dial face and needle texture)",
         // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
@@ -87,24 +85,19 @@ public partial class PlacementTests
         ["LifeMonstr"] = "the levels' monster appearances", ["LifeMonstr1"] = "the levels' monster appearances",
         ["MonstrDead"] = "the levels' monster appearances", ["TriggerMonstr"] = "the levels' monster appearances",
         ["TargetM"] = "the levels' monster appearances", ["BasicShooter"] = "level 11's gunners and spawners",
-        ["Enemys"] = "level 11's gunners and spawners", ["Spawner"] = "level 11's gunners and spawners",
-        ["WholeSecondSpawner"] = "level 11's gunners and spawners",
+
         // The player's hazards, pickups and hand-overs in the later levels.
         ["TriggerDamageAnomalya"] = "the later levels' hazard zones",
         ["TriggerDamageBio1"] = "the later levels' hazard zones",
         ["Trigger_Damage1"] = "the later levels' hazard zones", ["Trigger_DamageD"] = "the later levels' hazard zones",
-        ["VolkPicap"] = "the levels' pickups", ["FPWeaponReloader"] = "level 10's weapons",
-        ["DroopWeaponDel"] = "level 10's weapons", ["DroopWeaponLiss"] = "level 10's weapons",
-        ["DropWeapon"] = "level 10's weapons", ["DropWeaponL10"] = "level 10's weapons", ["LZOL_2"] = "level 10's weapons",
-        ["LZSOL"] = "level 11's gunner", ["LZSOL_OFF"] = "level 11's gunner", ["WeaponLevel13"] = "level 12's last weapon",
+        ["VolkPicap"] = "the levels' pickups",
+
+        ["WeaponLevel13"] = "level 12's last weapon",
         // The story's doors, quests and triggers of levels 4 to 12.
-        ["DoorDelClose"] = "the later levels' doors", ["DoorOpenAvtomativa"] = "the later levels' doors",
         ["DoorOpenGLuk"] = "the later levels' doors",
-        ["DoorOpenTooStopAvto"] = "the later levels' doors",
         ["ConcovkaGud"] = "level 12", ["ConcovkaPloho"] = "level 12",
         ["RubilnikL12"] = "level 12", ["RubilnikLevel12"] = "level 12", ["KeyOFFLevel13"] = "level 12",
-        ["IntroWibor04"] = "level 11",
-        ["LevelQest"] = "level 10", ["LevelPicap"] = "level 10",
+
         ["C1"] = "the levels' scene helpers", ["LO"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
         ["Look"] = "the levels' scene helpers",
         ["Utility.PlayerCameraT"] = "the levels' trigger volumes", ["Utility.PlayerCameraTOFF"] = "the levels' trigger volumes",
@@ -118,11 +111,9 @@ public partial class PlacementTests
 
 
         ["IKControlLeft"] = "level 11's props", ["IKControlRight"] = "level 11's props",
-        ["MaterialSetChanger"] = "level 11's props", ["Rotateobject"] = "level 11's props", ["WaterFall"] = "level 11's props",
         ["fanRotate1"] = "level 11's props",
         ["EffectsParticleSystemScaler"] = "level 11's props", ["ExScript"] = "level 11's props",
-        ["TerrainRand"] = "level 11's props", ["TriggerEffect"] = "level 11's props", ["TriggerEffect1"] = "level 11's props",
-        ["TriggerEffect2"] = "level 11's props", ["ForceOBJ"] = "level 11's props", ["TT"] = "level 11's props",
+        ["TerrainRand"] = "level 11's props",
     };
 
     [Fact]

@@ -19,9 +19,8 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // Levels 8, 10 and 11 end at their exit volumes, which load the next level's tape interlude.
+        // Level 8 ends at its exit volume, which loads the next level's tape interlude.
         ["Load9"] = ["Level8"],
-        ["Load11"] = ["Level10"], ["Load12"] = ["Level11"],
         // The endings: level 12's two ways out, and the good one's pages before the last heading.
         ["WinLost"] = ["Level12"], ["WinWin"] = ["Level12"], ["WinIntro"] = ["Level12"],
     };
