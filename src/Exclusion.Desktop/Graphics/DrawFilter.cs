@@ -3,8 +3,11 @@ using Exclusion.Rendering;
 
 namespace Exclusion.Desktop.Graphics;
 
-/// <summary>What one camera draws: its view volume, its layers, and how far the quality level lets it see.</summary>
-internal readonly struct DrawFilter(Frustum frustum, Vector3 eye, float drawDistance, int cullingMask, bool useFrustum = true)
+/// <summary>
+/// What one camera draws: its view volume, its layers, how far the quality level lets it see, and
+/// what closed doorways hide from it (tested last, on what survives the cheaper tests).
+/// </summary>
+internal readonly struct DrawFilter(Frustum frustum, Vector3 eye, float drawDistance, int cullingMask, bool useFrustum = true, PortalOcclusion? occluders = null)
 {
     public readonly Frustum Frustum = frustum;
     /// <summary>False for the shadow pass, which keeps everything within reach of the eye.</summary>
@@ -12,17 +15,21 @@ internal readonly struct DrawFilter(Frustum frustum, Vector3 eye, float drawDist
     public readonly Vector3 Eye = eye;
     public readonly float DrawDistance = drawDistance;
     public readonly int CullingMask = cullingMask;
+    /// <summary>The closed portals in view, or null when there are none.</summary>
+    public readonly PortalOcclusion? Occluders = occluders;
 
     public bool Accepts(int layer, Vector3 centre, float radius) =>
         (CullingMask & (1 << layer)) != 0 &&
         Vector3.Distance(Eye, centre) - radius <= DrawDistance &&
-        (!UseFrustum || Frustum.Intersects(centre, radius));
+        (!UseFrustum || Frustum.Intersects(centre, radius)) &&
+        (Occluders == null || !Occluders.Hides(centre, radius));
 
     public bool Accepts(int layer, Vector3 min, Vector3 max)
     {
         if ((CullingMask & (1 << layer)) == 0) return false;
         var nearest = Vector3.Clamp(Eye, min, max);
-        return Vector3.Distance(Eye, nearest) <= DrawDistance && (!UseFrustum || Frustum.Intersects(min, max));
+        return Vector3.Distance(Eye, nearest) <= DrawDistance && (!UseFrustum || Frustum.Intersects(min, max)) &&
+            (Occluders == null || !Occluders.Hides(min, max));
     }
 }
 

@@ -13,7 +13,8 @@ namespace Exclusion.Desktop.Graphics;
 /// Draws the world's enabled cameras, in depth order, into one image at the render resolution:
 /// static geometry from merged meshes, moving renderers instanced, lit by the main directional
 /// light (with shadows when the shadow distance allows), the nearest point and spot lights,
-/// ambient light and fog. The image is then run through the post chain.
+/// ambient light and fog. What a closed doorway hides from a camera is skipped. The image is then
+/// run through the post chain, whose first pass smooths edges when anti-aliasing is set.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -28,6 +29,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatches _instances;
     private readonly ParticleDrawer _particles = new();
     private readonly List<EngineCamera> _cameras = new();
+    private readonly PortalOcclusion _portals = new();
+    private readonly AntiAliasPass _antiAlias;
     private readonly Light?[] _chosen = new Light?[ShaderSource.MaxLights];
     private FrameLighting _lighting = new()
     {
@@ -45,6 +48,10 @@ internal sealed class SceneRenderer : IDisposable
         _shader = new LitShader(log);
         _static = new StaticBatches(_meshes);
         _instances = new InstanceBatches(_meshes);
+        // First in the chain: the edges are smoothed on the scene as drawn, before any effect
+        // (noise, scratches) adds detail of its own that must stay sharp.
+        _antiAlias = new AntiAliasPass(log);
+        Post.Add(_antiAlias);
     }
 
     public PostChain Post { get; } = new();
@@ -79,6 +86,7 @@ internal sealed class SceneRenderer : IDisposable
         SortByDepth(_cameras);
         var settings = RenderSettings.Current(world);
         var particles = world.GetService<ParticleSystem>();
+        var portals = world.GetService<OcclusionPortals>()?.All;
         LastDrawCalls = 0;
         LastStaticTriangles = 0;
         LastInstancedTriangles = 0;
@@ -98,17 +106,18 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
-            DrawCamera(scene, particles, camera, mainLight, settings, level, width, height, viewAspect);
+            DrawCamera(scene, particles, portals, camera, mainLight, settings, level, width, height, viewAspect);
         }
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         Timing?.Lap(PassTimes.Scene);
+        _antiAlias.Samples = quality.AntiAliasing;
         var image = Post.Apply(_target.Texture, width, height);
         Timing?.Lap(PassTimes.Post);
         return image;
     }
 
-    private void DrawCamera(RenderScene scene, ParticleSystem? particles, EngineCamera camera, Light? mainLight, RenderSettings settings, QualityLevel level, int width, int height, float viewAspect)
+    private void DrawCamera(RenderScene scene, ParticleSystem? particles, IReadOnlyList<OcclusionPortal>? portals, EngineCamera camera, Light? mainLight, RenderSettings settings, QualityLevel level, int width, int height, float viewAspect)
     {
         var r = camera.rect;
         int vx = (int)(r.X * width), vy = (int)(r.Y * height);
@@ -134,7 +143,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(eye, rotation)));
         Rlgl.EnableDepthTest();
 
-        var filter = new DrawFilter(new Frustum(eye, rotation, camera.fieldOfView, aspect, near, far), eye, MathF.Min(far, level.DrawDistance), camera.cullingMask);
+        var frustum = new Frustum(eye, rotation, camera.fieldOfView, aspect, near, far);
+        var occluders = _portals.Gather(portals, frustum, eye, near, camera.cullingMask);
+        var filter = new DrawFilter(frustum, eye, MathF.Min(far, level.DrawDistance), camera.cullingMask, occluders: occluders);
         SetLighting(scene, filter, mainLight, settings, level, eye);
         _shader.SetFrame(_lighting);
         // Nearest first and the ground last, so hidden surfaces fail the depth test before shading.
@@ -288,6 +299,8 @@ internal sealed class SceneRenderer : IDisposable
         if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Passes that read around a pixel (anti-aliasing) must not pull in the opposite border.
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetW = w;
         _targetH = h;
     }
