@@ -33,9 +33,8 @@ public partial class PlacementTests
         ["UiLocalizedLabel"] = "the dialogue scenes' labels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
-        ["LoadIntro8"] = "IntroLevel8",
         ["LoadIntro12"] = "IntroLevel12", ["Load1L"] = "LL1", ["Load6L"] = "LL6",
-        ["Load8L"] = "LL8", ["LoadUn"] = "the interludes of levels 10 to 12",
+        ["LoadUn"] = "the interludes of levels 10 to 12",
         ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
         ["LoadRestart"] = "the interludes of levels 10 to 12",
         // The forest story's own chain and its older difficulty screen.
@@ -62,16 +61,14 @@ public partial class PlacementTests
         ["DialogNotClearLis"] = "the forest story's cinematic (LesStartO)",
         ["StartDialogLis"] = "the forest story's cinematic (LesStartO)",
         ["LissDialogEND"] = "the forest story's cinematic (LesStartO)",
-        ["FilinDialogL8"] = "level 8's forester and radio",
-        ["RadioDialog"] = "level 8's forester and radio", ["DialogQest8"] = "level 8's forester and radio",
+
         ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
         ["IntroRandom"] = "level 11's lightning-lit arrival",
         ["IntroWin"] = "level 1's closing drive, when the level's end waits for the car",
         ["guitexturerotate"] = "level 1's view from inside the car (needs a dial face and needle texture)",
         // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
-        ["CallForHelpBehaviour"] = "the levels' creatures", ["CamuflageBehaviour"] = "the levels' creatures",
-        ["RunAwayBehaviour"] = "the levels' creatures", ["StayStillCreatureBehaviour"] = "the levels' creatures",
-        ["StunBehaviour"] = "the levels' creatures", ["CreatureDamageTransferer"] = "the levels' creatures",
+        ["StayStillCreatureBehaviour"] = "the levels' creatures",
+        ["CreatureDamageTransferer"] = "the levels' creatures",
         ["CreatureMasterMind"] = "the levels' creatures",
         ["Animatable"] = "the levels' creatures",
         ["AnimationController"] = "the levels' creatures", ["AnimationParameters"] = "the levels' creatures",

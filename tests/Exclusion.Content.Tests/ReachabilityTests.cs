@@ -19,8 +19,6 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // Level 8 ends at its exit volume, which loads the next level's tape interlude.
-        ["Load9"] = ["Level8"],
         // The endings: level 12's two ways out, and the good one's pages before the last heading.
         ["WinLost"] = ["Level12"], ["WinWin"] = ["Level12"], ["WinIntro"] = ["Level12"],
     };
