@@ -33,7 +33,7 @@ public partial class PlacementTests
         ["UiLocalizedLabel"] = "the dialogue scenes' labels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
-        ["LoadIntro12"] = "IntroLevel12", ["Load1L"] = "LL1", ["Load6L"] = "LL6",
+        ["Load1L"] = "LL1", ["Load6L"] = "LL6",
         ["LoadUn"] = "the interludes of levels 10 to 12",
         ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
         ["LoadRestart"] = "the interludes of levels 10 to 12",
@@ -42,7 +42,7 @@ public partial class PlacementTests
         ["LoadLevel3"] = "the forest story", ["LoadEsy"] = "the forest story's difficulty screen",
         ["LoadMedium"] = "the forest story's difficulty screen", ["LoadHard"] = "the forest story's difficulty screen",
         // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
-        ["Win-Lost"] = "level 12's bad way out", ["Win-Win"] = "level 12's good way out", ["LoadNOT"] = "the endings",
+        ["LoadNOT"] = "the endings",
         ["LoadStartSTOP"] = "the endings", ["LoadMainMenu"] = "the endings", ["LevelWin1"] = "the end of the story run",
         // The first run goes through "Leng"; the older first-run language screen is not part of the campaign.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",
@@ -54,7 +54,7 @@ public partial class PlacementTests
         ["ResolAND"] = "phone display tables",
         // The story scenes still to come: level 12's good way out (its pages, the fire), the older stop,
         // the forest story's cinematic, the level dialogues and terminals, the city's arrival.
-        ["ConecWin01"] = "the good ending's pages, with level 12's good way out", ["ENDFlame"] = "level 12's fire",
+        ["ConecWin01"] = "the good ending's pages, with level 12's good way out",
         ["SS01"] = "StopGame's closing, when it replaces the older loader there", ["SS"] = "the older menu's straight return",
         ["SequenceCarrier"] = "made at run time by a cinematic, never placed",
         ["DialogClearLis"] = "the forest story's cinematic (LesStartO)",
@@ -89,11 +89,9 @@ public partial class PlacementTests
         ["Trigger_Damage1"] = "the later levels' hazard zones", ["Trigger_DamageD"] = "the later levels' hazard zones",
         ["VolkPicap"] = "the levels' pickups",
 
-        ["WeaponLevel13"] = "level 12's last weapon",
         // The story's doors, quests and triggers of levels 4 to 12.
         ["DoorOpenGLuk"] = "the later levels' doors",
-        ["ConcovkaGud"] = "level 12", ["ConcovkaPloho"] = "level 12",
-        ["RubilnikL12"] = "level 12", ["RubilnikLevel12"] = "level 12", ["KeyOFFLevel13"] = "level 12",
+
 
         ["C1"] = "the levels' scene helpers", ["LO"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
         ["Look"] = "the levels' scene helpers",

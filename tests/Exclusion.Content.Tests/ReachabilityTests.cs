@@ -19,8 +19,6 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // The endings: level 12's two ways out, and the good one's pages before the last heading.
-        ["WinLost"] = ["Level12"], ["WinWin"] = ["Level12"], ["WinIntro"] = ["Level12"],
     };
 
     [Fact]
