@@ -19,6 +19,7 @@ namespace Exclusion.Desktop.Platform;
 public sealed class DesktopHost : IDisposable
 {
     public const int ExitOk = 0, ExitNoDisplay = 3, ExitWindowFailed = 4, ExitScreenshotFailed = 5;
+    private const int WindowAttempts = 3;
 
     private readonly World _world;
     private readonly Log _log;
@@ -94,7 +95,15 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (w, h) = _options.Size ?? (_settings.WindowWidth, _settings.WindowHeight);
-        Raylib.InitWindow(w, h, "Exclusion");
+        // A busy X server (several GL clients starting at once) now and then refuses a context that
+        // it grants a moment later: try a few times before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(w, h, "Exclusion");
+            if (Raylib.IsWindowReady() || attempt == WindowAttempts) break;
+            _log.Warning($"The window could not be created (attempt {attempt} of {WindowAttempts}); trying again.");
+            Thread.Sleep(500);
+        }
         if (!Raylib.IsWindowReady())
         {
             _log.Error("The window could not be created (no usable OpenGL 3.3 driver?).");
