@@ -2,7 +2,8 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Cutscenes.Stage;
+using Exclusion.Game.Settings;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -26,11 +27,11 @@ public abstract class CharacterDialogue : Component
     /// <summary>Objective 1 done: its open panel goes, its done panel comes, in the stored language.</summary>
     protected void CloseFirstObjective()
     {
-        LanguagePanels.Hide(QestW01ONRU, QestW01ONENG);
-        LanguagePanels.Show(W, QestW01OFFRU, QestW01OFFENG);
+        LanguagePair.HidePanel(QestW01ONENG, QestW01ONRU);
+        LanguagePair.ShowPanel(W, QestW01OFFENG, QestW01OFFRU);
     }
 
-    protected void OpenSecondObjective() => LanguagePanels.Show(W, QestW02ONRU, QestW02ONENG);
+    protected void OpenSecondObjective() => LanguagePair.ShowPanel(W, QestW02ONENG, QestW02ONRU);
 }
 
 /// <summary>A character who may not be ready to talk yet: a class-wide gate and a once-per-character main scene.</summary>
@@ -89,8 +90,8 @@ public sealed class DialogSHRAM : CharacterDialogue
         CloseFirstObjective();
         OpenSecondObjective();
         Swap(ProdovecON, ProdovecOFF);
-        LanguagePanels.Hide(BrifingMission1RU, BrifingMission1ENG);
-        LanguagePanels.Show(W, BrifingMission2RU, BrifingMission2ENG);
+        LanguagePair.HidePanel(BrifingMission1ENG, BrifingMission1RU);
+        LanguagePair.ShowPanel(W, BrifingMission2ENG, BrifingMission2RU);
         Show(SMS, MetkaDrug);
         Hide(MetkaQest);
         yield return new WaitSeconds(3);
@@ -129,7 +130,7 @@ public sealed class DialogSosed : GatedCharacterDialogue
     {
         Swap(MetkaQest, MetkaDrug);
         CloseFirstObjective();
-        LanguagePanels.Hide(BrifingMission1RU, BrifingMission1ENG);
+        LanguagePair.HidePanel(BrifingMission1ENG, BrifingMission1RU);
         Hide(CUBDialog);
         Show(TargetM01, Dialog01, SaundDialogV1);
         yield return new WaitSeconds(13.5f);
@@ -154,7 +155,7 @@ public sealed class DialogSosed : GatedCharacterDialogue
         Hide(Dialog05);
         Show(TargetM02);
         OpenSecondObjective();
-        LanguagePanels.Show(W, BrifingMission2RU, BrifingMission2ENG);
+        LanguagePair.ShowPanel(W, BrifingMission2ENG, BrifingMission2RU);
         Show(SMS, MetkaQest2);
         Hide(MetkaDrug2);
         SeregaDialog.mainCount--;
@@ -191,7 +192,7 @@ public sealed class SeregaDialog : GatedCharacterDialogue
     protected override IEnumerator MainScene()
     {
         CloseFirstObjective();
-        LanguagePanels.Hide(BrifingMission1RU, BrifingMission1ENG);
+        LanguagePair.HidePanel(BrifingMission1ENG, BrifingMission1RU);
         Show(TargetM01);
         Hide(CUBDialog);
         Swap(MetkaQest, MetkaDrug);
@@ -212,7 +213,7 @@ public sealed class SeregaDialog : GatedCharacterDialogue
         Swap(SOLDATOHRANA, SOLDATBOI);
         yield return new WaitSeconds(0.5f);
         FadeInOut.FadeIn(0.8f);
-        Play(DoorAnimationRoot, DoorClose);
+        PlayClip(DoorAnimationRoot, DoorClose);
         yield return new WaitSeconds(3);
         Hide(Dialog04);
         Show(TargetM02);

@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -78,9 +78,9 @@ public sealed class LissDialogEND : HudCutscene
         yield return new WaitSeconds(20);
         Swap(Label06G1, Label07G1);
         yield return new WaitSeconds(4);
-        Play(CCAnimationRoot, CCNOT);
+        PlayClip(CCAnimationRoot, CCNOT);
         yield return new WaitSeconds(LengthOf(CCNOT));
-        Play(CCAnimationRoot, CCOpen);
+        PlayClip(CCAnimationRoot, CCOpen);
         Swap(Label07G1, Label08G1);
         yield return new WaitSeconds(7);
         FadeInOut.FadeOut(0.8f);

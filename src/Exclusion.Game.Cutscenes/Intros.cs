@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -98,20 +98,20 @@ public sealed class IntroGame : Component
         Show(D6a3);
         if (PlayerCamera?.GetComponent<FadeInOut>() is { } fader) fader.Enabled = true;
         yield return new WaitSeconds(1);
-        Television(PlayerCamera, TelevisionLook.RedTint);
+        SetTelevision(PlayerCamera, TelevisionLook.RedTint, true);
         StartRoutine(DrawWeapon(Lis), "Lis01");
         yield return new WaitSeconds(1.2f);
         Show(D6a4);
         yield return new WaitSeconds(1.6f);
         Show(PP);
-        Play(Soldat1, SitAnim);
-        Play(Jerep, DeadAnim);
-        Play(PlayerCamera?.SceneObject, CamDead);
+        PlayClip(Soldat1, SitAnim);
+        PlayClip(Jerep, DeadAnim);
+        PlayClip(PlayerCamera?.SceneObject, CamDead);
         Show(Serdce, TNT);
         yield return new WaitSeconds(1);
         Hide(D6);
-        Play(Lis, DeadAnim);
-        Play(Sedoy, SitAnim);
+        PlayClip(Lis, DeadAnim);
+        PlayClip(Sedoy, SitAnim);
         FadeInOut.FadeOut(0.5f);
         yield return new WaitSeconds(5);
         W.Scenes.LoadScene("LoadIntro");
@@ -122,9 +122,9 @@ public sealed class IntroGame : Component
 
     private IEnumerator DrawWeapon(SceneObject? who)
     {
-        Play(who, WeponAnim);
+        PlayClip(who, WeponAnim);
         yield return new WaitSeconds(LengthOf(WeponAnim));
-        Play(who, IdleWeaponAnim);
+        PlayClip(who, IdleWeaponAnim);
     }
 }
 
@@ -234,7 +234,7 @@ public sealed class IntroL01 : Component
         Show(Label00, Lebel00S);
         yield return new WaitSeconds(15);
         Hide(Label00);
-        Play(DoorAnimationRootClose, DoorClose);
+        PlayClip(DoorAnimationRootClose, DoorClose);
         // The closing gate is timed by the opening clip: the two are authored as mirror images.
         yield return new WaitSeconds(LengthOf(DoorOpen));
         Hide(OBJ01);
@@ -257,13 +257,13 @@ public sealed class IntroL01 : Component
     private IEnumerator Intro02()
     {
         yield return new WaitSeconds(1);
-        Play(TachankaRoot, Tachanka01);
+        PlayClip(TachankaRoot, Tachanka01);
         yield return new WaitSeconds(LengthOf(Tachanka01));
-        Play(DoorAnimationRoot, DoorOpen);
+        PlayClip(DoorAnimationRoot, DoorOpen);
         yield return new WaitSeconds(LengthOf(DoorOpen));
         yield return new WaitSeconds(2);
         Show(Label03, Lebel03S, DialogIntro);
-        Play(TachankaRoot, Tachanka02);
+        PlayClip(TachankaRoot, Tachanka02);
     }
 }
 
@@ -298,9 +298,9 @@ public sealed class IntroWin : Component
         yield return new WaitSeconds(7);
         Hide(Lebel09_BlocWin02);
         Show(Soldiers1, Soldiers2);
-        Play(DoorAnimationRoot, DoorOpen);
+        PlayClip(DoorAnimationRoot, DoorOpen);
         yield return new WaitSeconds(LengthOf(DoorOpen));
-        Play(TachankaRoot, Tachanka03);
+        PlayClip(TachankaRoot, Tachanka03);
         yield return new WaitSeconds(4);
         Show(WinLevel);
     }

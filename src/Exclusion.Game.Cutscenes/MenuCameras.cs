@@ -1,7 +1,7 @@
 using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -23,7 +23,7 @@ public sealed class MenuCamer : Component
     {
         Show(CameraMenu1);
         Hide(CameraMenu2);
-        Play(CameraMenu1, CameraMenuA1);
+        PlayClip(CameraMenu1, CameraMenuA1);
         _clip.Seconds = LengthOf(CameraMenuA1);
         yield return _clip;
         yield return _hold;
@@ -34,7 +34,7 @@ public sealed class MenuCamer : Component
     {
         Hide(CameraMenu1);
         Show(CameraMenu2);
-        Play(CameraMenu2, CameraMenuA2);
+        PlayClip(CameraMenu2, CameraMenuA2);
         _clip.Seconds = LengthOf(CameraMenuA2);
         yield return _clip;
         yield return _hold;

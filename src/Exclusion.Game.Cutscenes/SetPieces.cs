@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -61,13 +61,13 @@ public sealed class SoldiersKarate : Component
         while (true)
         {
             // A wait of 0 still lasts a frame, so missing clips cannot spin the loop within one frame.
-            Play(Boec, Boec1);
+            PlayClip(Boec, Boec1);
             wait.Seconds = LengthOf(Boec1);
             yield return wait;
-            Play(Boec, Boec2);
+            PlayClip(Boec, Boec2);
             wait.Seconds = LengthOf(Boec2);
             yield return wait;
-            Play(Boec, Boec3);
+            PlayClip(Boec, Boec3);
             wait.Seconds = LengthOf(Boec3);
             yield return wait;
         }
@@ -96,7 +96,7 @@ public sealed class LissFierL1 : Component
         Show(Serega);
         yield return new WaitSeconds(4);
         Show(Dihanie);
-        Television(CameraSerega, TelevisionLook.ColorFringe);
+        SetTelevision(CameraSerega, TelevisionLook.ColorFringe, true);
         yield return new WaitSeconds(2);
         Show(Liss01, Liss02);
         yield return new WaitSeconds(4);
@@ -126,7 +126,7 @@ public sealed class Level3Serena : Component
     {
         Hide(Rubilnik);
         Show(Tok);
-        Play(PP, PPAnim);
+        PlayClip(PP, PPAnim);
         yield return new WaitSeconds(LengthOf(PPAnim));
         Show(Serena1, Serena2);
         Show(Serena3, Serena4);

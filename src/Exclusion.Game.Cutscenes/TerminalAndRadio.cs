@@ -3,7 +3,7 @@ using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
 using Exclusion.Packages.Dialogue;
-using static Exclusion.Game.Cutscenes.Stage;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Cutscenes;
 
@@ -141,7 +141,7 @@ public sealed class FilinDialogL8 : Component
     {
         Hide(Rubilnik);
         Show(Tok);
-        Play(PP, PPAnim);
+        PlayClip(PP, PPAnim);
         yield return new WaitSeconds(LengthOf(PPAnim));
         Swap(WorotaLost, WorotaWin);
         Show(Brifing02, QestBrifing02ON, QestSMS);

@@ -3,41 +3,11 @@ using Exclusion.Physics;
 
 namespace Exclusion.Game.WorldEvents;
 
-/// <summary>
-/// The small moves every world component makes on the objects a scene hands it. A missing
-/// reference makes the move a no-op, so a half-dressed scene still runs.
-/// </summary>
+/// <summary>The world components' check on the references a scene hands them.</summary>
 internal static class SceneParts
 {
-    public static void Show(SceneObject? obj) => obj?.SetActive(true);
-    public static void Hide(SceneObject? obj) => obj?.SetActive(false);
-    public static void SetShown(SceneObject? obj, bool shown) => obj?.SetActive(shown);
-
     /// <summary>True while the component is still in the scene (not destroyed, nor its object).</summary>
     public static bool Exists(Component? c) => c != null && !c.IsDestroyed && c.SceneObject is { IsDestroyed: false };
-
-    /// <summary>Switches the first effect of type <typeparamref name="T"/> on the camera object.</summary>
-    public static void SetEffect<T>(SceneObject? camera, bool enabled) where T : ScreenEffect
-    {
-        if (camera?.GetComponent<T>() is { } effect) effect.Enabled = enabled;
-    }
-
-    /// <summary>
-    /// Switches the chromatic television look on the camera object: a camera may carry several
-    /// television effects with different looks, so the chromatic one is preferred, else the first.
-    /// </summary>
-    public static void SetChromatic(SceneObject? camera, bool enabled)
-    {
-        if (camera == null) return;
-        TelevisionEffect? first = null;
-        foreach (var c in camera.Components)
-        {
-            if (c is not TelevisionEffect tv || tv.IsDestroyed) continue;
-            if (tv.look == TelevisionLook.Chromatic) { tv.Enabled = enabled; return; }
-            first ??= tv;
-        }
-        if (first != null) first.Enabled = enabled;
-    }
 }
 
 /// <summary>

@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Packages.FirstPerson;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 

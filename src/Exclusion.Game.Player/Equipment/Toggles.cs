@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Rendering;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -40,10 +40,10 @@ public sealed class FanarikONOFF : EquipmentToggle
     public void Radar()
     {
         var on = dclosed;
-        Show(GUION, on);
-        Show(GUIOFF, !on);
+        SetShown(GUION, on);
+        SetShown(GUIOFF, !on);
         PlayAsClip(on ? openSound : closeSound, 1f);
-        Show(Fanarik, on);
+        SetShown(Fanarik, on);
         dclosed = !on;
     }
 }
@@ -67,23 +67,23 @@ public sealed class RadarONOFF : EquipmentToggle
     {
         Colliders.SetEnabled(ButtnCN, false);
         Colliders.SetEnabled(ButtnPause, false);
-        Show(RadarAnim, true);
-        Show(GUION, true);
-        Show(GUIOFF, false);
+        Show(RadarAnim);
+        Show(GUION);
+        Hide(GUIOFF);
         yield return new WaitSeconds(PlayAsClip(openSound, 0.5f));
-        Show(RadarON, true);
+        Show(RadarON);
         dclosed = false;
         Colliders.SetEnabled(ButtnCN, true);
         Colliders.SetEnabled(ButtnPause, true);
-        Show(RadarAnim, false);
+        Hide(RadarAnim);
     }
 
     private IEnumerator Fold()
     {
         Colliders.SetEnabled(ButtnCN, false);
-        Show(GUION, false);
-        Show(GUIOFF, true);
-        Show(RadarON, false);
+        Hide(GUION);
+        Show(GUIOFF);
+        Hide(RadarON);
         yield return new WaitSeconds(PlayAsClip(closeSound, 1f));
         dclosed = true;
         Colliders.SetEnabled(ButtnCN, true);
@@ -99,7 +99,7 @@ public sealed class RukzakONOFF : EquipmentToggle
     public void Rukzak()
     {
         var on = dclosed;
-        Show(Panel, on);
+        SetShown(Panel, on);
         RR?.PlayOneShot(on ? openSound : closeSound, 1f);
         dclosed = !on;
     }

@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -45,11 +45,11 @@ public sealed class ProtivigazONOFF : Component
     /// <summary>Puts the mask on at once, without sound or fade (a level entered with the mask on).</summary>
     public void Protivogaz()
     {
-        Show(GUION, true);
-        Show(GUIOFF, false);
-        Show(RadiationDamage, false);
-        Show(RadiationNOTDamage, true);
-        Show(Maska, true);
+        Show(GUION);
+        Hide(GUIOFF);
+        Hide(RadiationDamage);
+        Show(RadiationNOTDamage);
+        Show(Maska);
         dclosed = false;
     }
 
@@ -58,8 +58,8 @@ public sealed class ProtivigazONOFF : Component
         Prefs.SetInt(PrefKeys.Vozduh, 1);
         Colliders.SetEnabled(ButtnFisic, false);
         Colliders.SetEnabled(ButtnPause, false);
-        Show(GUION, true);
-        Show(GUIOFF, false);
+        Show(GUION);
+        Hide(GUIOFF);
         FadeInOut.FadeOut(FadeSpeed);
         if (RR != null)
         {
@@ -67,9 +67,9 @@ public sealed class ProtivigazONOFF : Component
             RR.PlayOneShot(openSound, 0.5f);
         }
         yield return new WaitSeconds(openSound?.length ?? 0);
-        Show(RadiationDamage, false);
-        Show(RadiationNOTDamage, true);
-        Show(Maska, true);
+        Hide(RadiationDamage);
+        Show(RadiationNOTDamage);
+        Show(Maska);
         FadeInOut.FadeIn(FadeSpeed);
         dclosed = false;
         Colliders.SetEnabled(ButtnFisic, true);
@@ -81,8 +81,8 @@ public sealed class ProtivigazONOFF : Component
         Prefs.SetInt(PrefKeys.Vozduh, 0);
         // The pause button stays usable while the mask comes off.
         Colliders.SetEnabled(ButtnFisic, false);
-        Show(GUION, false);
-        Show(GUIOFF, true);
+        Hide(GUION);
+        Show(GUIOFF);
         FadeInOut.FadeOut(FadeSpeed);
         if (RR != null)
         {
@@ -91,9 +91,9 @@ public sealed class ProtivigazONOFF : Component
             RR.PlayOneShot(closeSound, 1f);
         }
         yield return new WaitSeconds(closeSound?.length ?? 0);
-        Show(RadiationDamage, true);
-        Show(RadiationNOTDamage, false);
-        Show(Maska, false);
+        Show(RadiationDamage);
+        Hide(RadiationNOTDamage);
+        Hide(Maska);
         FadeInOut.FadeIn(FadeSpeed);
         dclosed = true;
         Colliders.SetEnabled(ButtnFisic, true);
@@ -115,21 +115,21 @@ public sealed class PicProtivogaz : Component
 
     public void Picap()
     {
-        Show(BR1ENGOFF, false);
-        Show(BR1RUSOFF, false);
-        Show(BR1ENGON, true);
-        Show(BR1RUSON, true);
-        Show(CelENGOFF, false);
-        Show(Cel1ENGON, true);
-        Show(Cel2ENGON, true);
-        Show(CelRUSOFF, false);
-        Show(Cel1RUSON, true);
-        Show(Cel2RUSON, true);
-        Show(HABAR, true);
-        Show(SMS, true);
-        Show(Knopka, true);
-        Show(Domovie, true);
-        Show(LevelWin, true);
-        Show(HabarOBJ, false);
+        Hide(BR1ENGOFF);
+        Hide(BR1RUSOFF);
+        Show(BR1ENGON);
+        Show(BR1RUSON);
+        Hide(CelENGOFF);
+        Show(Cel1ENGON);
+        Show(Cel2ENGON);
+        Hide(CelRUSOFF);
+        Show(Cel1RUSON);
+        Show(Cel2RUSON);
+        Show(HABAR);
+        Show(SMS);
+        Show(Knopka);
+        Show(Domovie);
+        Show(LevelWin);
+        Hide(HabarOBJ);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Exclusion.Audio;
 using Exclusion.Engine;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -36,13 +36,13 @@ public sealed class Trigger_Damage1 : DamageZone
     protected override void ShowInside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, true);
-        Show(Serdce, true);
+        Show(Serdce);
     }
 
     protected override void ShowOutside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, false);
-        Show(Serdce, false);
+        Hide(Serdce);
     }
 }
 
@@ -57,19 +57,19 @@ public sealed class Trigger_DamageD : DamageZone
     protected override void ShowInside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, true);
-        Show(BIO1, false);
-        Show(RAD1, false);
-        Show(BIO2, true);
-        Show(RAD2, true);
+        Hide(BIO1);
+        Hide(RAD1);
+        Show(BIO2);
+        Show(RAD2);
     }
 
     protected override void ShowOutside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, false);
-        Show(BIO1, true);
-        Show(BIO2, false);
-        Show(RAD1, true);
-        Show(RAD2, false);
+        Show(BIO1);
+        Hide(BIO2);
+        Show(RAD1);
+        Hide(RAD2);
     }
 }
 
@@ -84,18 +84,18 @@ public class TriggerDamageBio : DamageZone
 
     protected override void ShowInside()
     {
-        SetChromatic(PlayerCamera, true);
-        Show(BIO1, false);
-        Show(BIO2, false);
-        Show(BIO3, true);
+        SetTelevision(PlayerCamera, TelevisionLook.Chromatic, true);
+        Hide(BIO1);
+        Hide(BIO2);
+        Show(BIO3);
     }
 
     protected override void ShowOutside()
     {
-        SetChromatic(PlayerCamera, false);
-        Show(BIO1, true);
-        Show(BIO2, false);
-        Show(BIO3, false);
+        SetTelevision(PlayerCamera, TelevisionLook.Chromatic, false);
+        Show(BIO1);
+        Hide(BIO2);
+        Hide(BIO3);
     }
 }
 
@@ -107,11 +107,11 @@ public sealed class TriggerDamageBio1 : TriggerDamageBio
 
     protected override void ShowInside()
     {
-        SetChromatic(PlayerCamera, true);
+        SetTelevision(PlayerCamera, TelevisionLook.Chromatic, true);
         if (PlayerS != null) SpawnLive(World, WeaponDroop, PlayerS.Position, Quaternion.Identity);
-        Show(BIO1, false);
-        Show(BIO2, false);
-        Show(BIO3, true);
+        Hide(BIO1);
+        Hide(BIO2);
+        Show(BIO3);
     }
 }
 
@@ -124,17 +124,17 @@ public sealed class TriggerDamageRad : DamageZone
     protected override void ShowInside()
     {
         SetEffect<NoiseAndScratchesEffect>(PlayerCamera, true);
-        Show(RAD1, false);
-        Show(RAD2, false);
-        Show(RAD3, true);
+        Hide(RAD1);
+        Hide(RAD2);
+        Show(RAD3);
     }
 
     protected override void ShowOutside()
     {
         SetEffect<NoiseAndScratchesEffect>(PlayerCamera, false);
-        Show(RAD1, true);
-        Show(RAD2, false);
-        Show(RAD3, false);
+        Show(RAD1);
+        Hide(RAD2);
+        Hide(RAD3);
     }
 }
 
@@ -149,12 +149,12 @@ public sealed class TriggerWorld : DamageZone
     protected override void ShowInside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, true);
-        Show(Holod, true);
+        Show(Holod);
     }
 
     protected override void ShowOutside()
     {
         SetEffect<TapeRewindEffect>(PlayerCamera, false);
-        Show(Holod, false);
+        Hide(Holod);
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -88,7 +89,7 @@ public sealed class Inventory : Component
         if (item == null || !itemsInInventory.TryGetValue(item.name, out var count) || count == 0) return;
         var player = W.FindWithTag("Player");
         if (player != null)
-            SceneParts.SpawnLive(World, item.effectTemplate, player.Transform.Position, player.Transform.Rotation, player.Transform);
+            SpawnLive(World, item.effectTemplate, player.Transform.Position, player.Transform.Rotation, player.Transform);
         count--;
         itemsInInventory[item.name] = count;
         OnItemCountChanged?.Invoke(item, count);

@@ -2,7 +2,7 @@ using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Packages.FirstPerson;
 using Exclusion.Packages.Ui;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -134,12 +134,12 @@ public sealed class ArtefactCounter : Component
         switch (mainCount)
         {
             case StartCount:
-                Show(monster, false);
+                Hide(monster);
                 if (monster != null && monsterStartPlace != null) monster.Transform.Position = monsterStartPlace.Position;
                 break;
             case 4 when mainCount4:
                 if (monster != null && monsterPlace != null) monster.Transform.Position = monsterPlace.Position;
-                Show(monster, true);
+                Show(monster);
                 mainCount4 = false;
                 break;
             case 3 when mainCount3: mainCount3 = false; break;
@@ -192,5 +192,5 @@ public sealed class VolkPicap : Component
 {
     public SceneObject? Dinozavr;
 
-    public void Pickap() => Show(Dinozavr, false);
+    public void Pickap() => Hide(Dinozavr);
 }

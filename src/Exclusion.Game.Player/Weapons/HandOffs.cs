@@ -1,7 +1,7 @@
 using System.Numerics;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Player.SceneParts;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Player;
 
@@ -43,7 +43,7 @@ public sealed class DropWeaponL10 : WeaponHandOff
     protected override void AfterDrop()
     {
         Colliders.SetEnabled(BOX, false);
-        Show(Flash, true);
+        Show(Flash);
     }
 }
 
@@ -67,15 +67,15 @@ public sealed class DroopWeaponLiss : WeaponHandOff
 
     protected override void AfterDrop()
     {
-        Show(Qest1ON, true);
-        Show(Qest1OFF, false);
-        Show(Qest2ON, true);
-        Show(Opisanie1, false);
-        Show(Opisanie2, true);
-        Show(SMS, true);
-        Show(QestSMS, true);
-        Show(DoorWin, true);
-        Show(BOX, false);
+        Show(Qest1ON);
+        Hide(Qest1OFF);
+        Show(Qest2ON);
+        Hide(Opisanie1);
+        Show(Opisanie2);
+        Show(SMS);
+        Show(QestSMS);
+        Show(DoorWin);
+        Hide(BOX);
     }
 }
 
@@ -85,12 +85,12 @@ public sealed class WeaponLevel13 : WeaponHandOff
 
     protected override void AfterDrop()
     {
-        Show(WeaponDroop1, false);
-        Show(DoorClose, false);
-        Show(DoorOpen, true);
-        Show(SMS, true);
-        Show(Qest2ON, true);
-        Show(Qest2ON_1, true);
+        Hide(WeaponDroop1);
+        Hide(DoorClose);
+        Show(DoorOpen);
+        Show(SMS);
+        Show(Qest2ON);
+        Show(Qest2ON_1);
     }
 }
 
@@ -114,8 +114,8 @@ public sealed class LZSOL : Component
     protected override void Awake()
     {
         var done = Prefs.GetInt(PrefKeys.Migun) == 1;
-        Show(IgorMigun, !done);
-        Show(Block, !done);
-        Show(ES, !done);
+        SetShown(IgorMigun, !done);
+        SetShown(Block, !done);
+        SetShown(ES, !done);
     }
 }

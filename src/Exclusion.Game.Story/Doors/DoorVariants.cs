@@ -3,7 +3,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Physics;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 

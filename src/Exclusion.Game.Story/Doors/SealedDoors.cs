@@ -1,7 +1,7 @@
 using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -24,7 +24,7 @@ public sealed class DoorOpenLevel9b : Component
     private IEnumerator Opening()
     {
         Hide(Touch);
-        PlayClip(BooxRoot, BooxOpen);
+        PlayAsDefault(BooxRoot, BooxOpen);
         yield return new WaitSeconds(LengthOf(BooxOpen));
         Hide(PointL);
         Hide(DoorClose);
@@ -65,8 +65,8 @@ public sealed class GermoDoorL7v1 : Component
         Hide(CUB);
         Hide(OBJQest);
         Hide(TriggerQest);
-        PlayClip(DoorAnimationRoot, DoorOpen);
-        PlayClip(BooxRoot, BooxOpen);
+        PlayAsDefault(DoorAnimationRoot, DoorOpen);
+        PlayAsDefault(BooxRoot, BooxOpen);
         Hide(Lamp1);
         Hide(Lamp2);
         Hide(Lamp1OFF);

@@ -3,7 +3,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -67,7 +67,7 @@ public abstract class ToggleDoor : Component
         if (SelfCloses) StopRoutine(AutoCloseName);
         SetUseTargetsLive(false);
         PlayOnce(DoorAnimationRoot, openSound, openvolum);
-        PlayClip(DoorAnimationRoot, OpenClip);
+        PlayAsDefault(DoorAnimationRoot, OpenClip);
         yield return new WaitSeconds(LengthOf(OpenClip));
 
         dclosed = false;
@@ -82,7 +82,7 @@ public abstract class ToggleDoor : Component
         if (SelfCloses) StopRoutine(AutoCloseName);
         SetUseTargetsLive(false);
         PlayOnce(DoorAnimationRoot, closeSound, closevolum);
-        PlayClip(DoorAnimationRoot, DoorClose);
+        PlayAsDefault(DoorAnimationRoot, DoorClose);
         yield return new WaitSeconds(LengthOf(DoorClose));
 
         dclosed = true;

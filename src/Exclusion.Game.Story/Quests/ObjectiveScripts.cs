@@ -3,7 +3,7 @@ using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -30,7 +30,7 @@ public sealed class RubilnikElectrica : Component
     {
         Hide(Rubilnik);
         Show(Tok);
-        PlayClip(PP, PPAnim);
+        PlayAsDefault(PP, PPAnim);
         yield return new WaitSeconds(LengthOf(PPAnim));
         Hide(Electrica);
         Hide(RUSMissionOff); Show(RUSMissionOn);
@@ -57,7 +57,7 @@ public sealed class RubilnikL12 : Component
     private IEnumerator Throw()
     {
         Hide(Rubilnik);
-        PlayClip(PP, PPAnim);
+        PlayAsDefault(PP, PPAnim);
         yield return new WaitSeconds(LengthOf(PPAnim));
         PlayOnce(DoorSaund, openSound, openvolum);
         Hide(DoorBlock);
@@ -77,7 +77,7 @@ public sealed class RubilnikLevel12 : Component
     private IEnumerator Throw()
     {
         Colliders.SetEnabled(Rubilnik, false);
-        PlayClip(PP, PPAnim);
+        PlayAsDefault(PP, PPAnim);
         yield return new WaitSeconds(LengthOf(PPAnim));
         Colliders.SetEnabled(Rubilnik, true);
     }

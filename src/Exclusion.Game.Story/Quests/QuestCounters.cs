@@ -3,7 +3,7 @@ using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -232,7 +232,7 @@ public sealed class GDW7 : Component
     public void Picap1()
     {
         Hide(ObjectPicapEnergy);
-        PlayClip(BooxRootEnergy, BooxOpenEnergy);
+        PlayAsDefault(BooxRootEnergy, BooxOpenEnergy);
         mainCount--;
         Show(OBJQest1);
         Show(SMS);
@@ -250,15 +250,15 @@ public sealed class GDW7 : Component
         Hide(ObjectPicap);
         if (mainCount != 0)
         {
-            PlayClip(BooxRoot, BooxClose);
+            PlayAsDefault(BooxRoot, BooxClose);
             yield return new WaitSeconds(LengthOf(BooxClose));
             Show(OBJQest2);
             Show(ObjectPicap); // no power yet: the box can be tried again
             yield break;
         }
-        PlayClip(BooxRoot, BooxOpen);
+        PlayAsDefault(BooxRoot, BooxOpen);
         yield return new WaitSeconds(LengthOf(BooxOpen));
-        PlayClip(DoorAnimationRoot, DoorOpen);
+        PlayAsDefault(DoorAnimationRoot, DoorOpen);
     }
 }
 

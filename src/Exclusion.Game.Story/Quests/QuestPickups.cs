@@ -1,5 +1,5 @@
 using Exclusion.Engine;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Audio;
 using Exclusion.Engine;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -33,7 +33,7 @@ public abstract class QuestSwitch : Component
         Hide(CUB);
         Show(NOUT);
         PlayOnce(Rubil, openSound, 1f);
-        PlayClip(Rubil, RubilOpen);
+        PlayAsDefault(Rubil, RubilOpen);
         yield return new WaitSeconds(LengthOf(RubilOpen));
         Show(Electro);
         React(CountDown());

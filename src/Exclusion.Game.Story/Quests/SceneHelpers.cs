@@ -2,7 +2,7 @@ using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
@@ -17,7 +17,7 @@ public sealed class C1 : Component
     private IEnumerator Opening()
     {
         yield return new WaitSeconds(4f);
-        PlayClip(DoorAnimationRoot, DoorOpen);
+        PlayAsDefault(DoorAnimationRoot, DoorOpen);
         yield return new WaitSeconds(LengthOf(DoorOpen));
         yield return new WaitSeconds(1f);
         FadeInOut.FadeOut(0.5f);

@@ -1,6 +1,6 @@
 using Exclusion.Engine;
 using Exclusion.Physics;
-using static Exclusion.Game.Story.StoryActions;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Exclusion.Animation;
 using Exclusion.Engine;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -26,7 +27,7 @@ public abstract class QuakeDriver : Component
 
     protected override void Start()
     {
-        SceneParts.Hide(Effect);
+        Hide(Effect);
         ani = AnimationObject?.GetComponent<ClipPlayer>();
     }
 
@@ -40,7 +41,7 @@ public abstract class QuakeDriver : Component
     private IEnumerator Quake()
     {
         if (ani?[QuakeState] is { } state) state.speed = 1;
-        SceneParts.Show(Effect);
+        Show(Effect);
         ani?.Play();
         yield return Settle;
     }
@@ -53,7 +54,7 @@ public abstract class QuakeDriver : Component
             state.speed = 0;
         }
         ani?.Play();
-        SceneParts.Hide(Effect);
+        Hide(Effect);
     }
 }
 
@@ -85,10 +86,10 @@ public sealed class BoomBuum : Component
     private IEnumerator Chain()
     {
         var second = new WaitSeconds(1);
-        SceneParts.Show(BOM1);
+        Show(BOM1);
         yield return second;
-        SceneParts.Show(BOM2);
+        Show(BOM2);
         yield return second;
-        SceneParts.Show(BOM3);
+        Show(BOM3);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Exclusion.Engine;
 using Exclusion.Rendering;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -45,8 +46,8 @@ public class LightFlicker : Component
     private void Switch(bool on)
     {
         if (_light != null) _light.Enabled = on;
-        SceneParts.SetShown(Lamp, on);
-        SceneParts.SetShown(OffModel, !on);
+        SetShown(Lamp, on);
+        SetShown(OffModel, !on);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Physics;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -37,11 +38,11 @@ public sealed class Lightning : Component
         {
             _dark.Seconds = Random.Range(offMin, offMax);
             yield return _dark;
-            SceneParts.Show(flash);
+            Show(flash);
             StartRoutine(Rumble());
             _lit.Seconds = Random.Range(onMin, onMax);
             yield return _lit;
-            SceneParts.Hide(flash);
+            Hide(flash);
         }
     }
 
@@ -61,8 +62,8 @@ public sealed class TriggerMolniya : PlayerAreaTrigger
 
     protected override void PlayerEntered(Collider player)
     {
-        SceneParts.SetShown(onl, dclosed);
-        SceneParts.SetShown(offl, !dclosed);
+        SetShown(onl, dclosed);
+        SetShown(offl, !dclosed);
         dclosed = !dclosed;
     }
 }
@@ -75,7 +76,7 @@ public sealed class toggleFloorLights : PlayerAreaTrigger
 
     protected override void PlayerEntered(Collider player)
     {
-        SceneParts.Show(floorToActivate);
-        SceneParts.Hide(floorToDeactivate);
+        Show(floorToActivate);
+        Hide(floorToDeactivate);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Exclusion.Engine;
 using Exclusion.Rendering;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -52,7 +53,7 @@ public sealed class Sparks001 : SparkTimer
 {
     public float Vrema;
     public SceneObject? OBJ;
-    protected override void Schedule() => After(Vrema, () => SceneParts.Hide(OBJ));
+    protected override void Schedule() => After(Vrema, () => Hide(OBJ));
 }
 
 /// <summary>After <see cref="Vrema"/> seconds, its own emitter stops emitting; particles already out live on.</summary>
@@ -67,7 +68,7 @@ public sealed class Sparks04 : SparkTimer
 {
     public float Vrema;
     public SceneObject? OBJ;
-    protected override void Schedule() => After(Vrema, () => SceneParts.Show(OBJ));
+    protected override void Schedule() => After(Vrema, () => Show(OBJ));
 }
 
 /// <summary>After <see cref="Vrema1"/> seconds shows <see cref="OBJTrue"/>; independently, after <see cref="Vrema"/> hides <see cref="OBJFalse"/>.</summary>
@@ -80,8 +81,8 @@ public sealed class Sparks05 : SparkTimer
 
     protected override void Schedule()
     {
-        After(Vrema1, () => SceneParts.Show(OBJTrue));
-        After(Vrema, () => SceneParts.Hide(OBJFalse));
+        After(Vrema1, () => Show(OBJTrue));
+        After(Vrema, () => Hide(OBJFalse));
     }
 }
 
@@ -95,7 +96,7 @@ public sealed class Sparks06Des : SparkTimer
 
     protected override void Schedule()
     {
-        After(Vrema1, () => SceneParts.Show(OBJTrue));
+        After(Vrema1, () => Show(OBJTrue));
         After(Vrema, () => Destroy(OBJFalse));
     }
 }

@@ -1,5 +1,6 @@
 using Exclusion.Engine;
 using Exclusion.Physics;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -23,22 +24,22 @@ public sealed class TriggerEffect : AreaEffectTrigger
     public SceneObject? RAD2;
     public SceneObject? RAD3;
 
-    protected override void SwitchEffect(bool on) => SceneParts.SetEffect<NoiseAndScratchesEffect>(PlayerCamera, on);
+    protected override void SwitchEffect(bool on) => SetEffect<NoiseAndScratchesEffect>(PlayerCamera, on);
 
     protected override void PlayerEntered(Collider player)
     {
         SwitchEffect(true);
-        SceneParts.Hide(RAD1);
-        SceneParts.Show(RAD2);
-        SceneParts.Hide(RAD3);
+        Hide(RAD1);
+        Show(RAD2);
+        Hide(RAD3);
     }
 
     protected override void PlayerLeft(Collider player)
     {
         SwitchEffect(false);
-        SceneParts.Show(RAD1);
-        SceneParts.Hide(RAD2);
-        SceneParts.Hide(RAD3);
+        Show(RAD1);
+        Hide(RAD2);
+        Hide(RAD3);
     }
 }
 
@@ -49,22 +50,22 @@ public sealed class TriggerEffect1 : AreaEffectTrigger
     public SceneObject? BIO2;
     public SceneObject? BIO3;
 
-    protected override void SwitchEffect(bool on) => SceneParts.SetChromatic(PlayerCamera, on);
+    protected override void SwitchEffect(bool on) => SetTelevision(PlayerCamera, TelevisionLook.Chromatic, on);
 
     protected override void PlayerEntered(Collider player)
     {
         SwitchEffect(true);
-        SceneParts.Hide(BIO1);
-        SceneParts.Show(BIO2);
-        SceneParts.Hide(BIO3);
+        Hide(BIO1);
+        Show(BIO2);
+        Hide(BIO3);
     }
 
     protected override void PlayerLeft(Collider player)
     {
         SwitchEffect(false);
-        SceneParts.Show(BIO1);
-        SceneParts.Hide(BIO2);
-        SceneParts.Hide(BIO3);
+        Show(BIO1);
+        Hide(BIO2);
+        Hide(BIO3);
     }
 }
 
@@ -79,7 +80,7 @@ public sealed class TriggerEffect2 : AreaEffectTrigger
     public bool triggerEnter;
     public bool triggerExit;
 
-    protected override void SwitchEffect(bool on) => SceneParts.SetEffect<NoiseAndScratchesEffect>(PlayerCamera, on);
+    protected override void SwitchEffect(bool on) => SetEffect<NoiseAndScratchesEffect>(PlayerCamera, on);
 
     protected override void PlayerEntered(Collider player)
     {
@@ -87,8 +88,8 @@ public sealed class TriggerEffect2 : AreaEffectTrigger
         triggerEnter = true;
         triggerExit = false;
         SwitchEffect(true);
-        SceneParts.Hide(BIO1);
-        SceneParts.Show(BIO2);
+        Hide(BIO1);
+        Show(BIO2);
     }
 
     protected override void PlayerLeft(Collider player)
@@ -97,7 +98,7 @@ public sealed class TriggerEffect2 : AreaEffectTrigger
         triggerExit = true;
         triggerEnter = false;
         SwitchEffect(false);
-        SceneParts.Show(BIO1);
-        SceneParts.Hide(BIO2);
+        Show(BIO1);
+        Hide(BIO2);
     }
 }

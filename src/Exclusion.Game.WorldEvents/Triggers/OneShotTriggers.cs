@@ -1,6 +1,7 @@
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Physics;
+using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
@@ -15,8 +16,8 @@ public sealed class TT : PlayerAreaTrigger
     {
         if (triggerEnter) return;
         triggerEnter = true;
-        SceneParts.Show(onl);
-        SceneParts.Hide(offl);
+        Show(onl);
+        Hide(offl);
         SceneObject.SetActive(false);
     }
 }

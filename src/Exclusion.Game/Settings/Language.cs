@@ -12,17 +12,39 @@ namespace Exclusion.Game.Settings;
 // Two carriers of the language: "NewLeng" keeps one of each authored Russian/English pair of
 // objects, and "Language" is the dialogue package's language code for its texts and labels.
 
-internal static class LanguagePair
+/// <summary>
+/// The rule for an authored Russian/English pair of objects, shared by the language components and
+/// the scripted scenes that open panels in both languages.
+/// </summary>
+public static class LanguagePair
 {
     public const int Russian = 1, English = 2;
 
-    /// <summary>Keeps the variant of <paramref name="lang"/> and hides the other; false for any other value.</summary>
+    /// <summary>Keeps the variant of <paramref name="lang"/> and hides the other; false for any other value (both left as they are).</summary>
     public static bool Show(int lang, SceneObject? eng, SceneObject? ru)
     {
         if (lang is not (Russian or English)) return false;
         eng?.SetActive(lang == English);
         ru?.SetActive(lang == Russian);
         return true;
+    }
+
+    /// <summary>
+    /// Opens a panel pair in the stored language ("NewLeng"). With no stored choice neither variant
+    /// can be ruled out, so both show rather than leaving the player without the panel.
+    /// </summary>
+    public static void ShowPanel(World world, SceneObject? eng, SceneObject? ru)
+    {
+        if (Show(world.Prefs.GetInt(PrefKeys.NewLeng), eng, ru)) return;
+        eng?.SetActive(true);
+        ru?.SetActive(true);
+    }
+
+    /// <summary>Closes both variants of a panel pair.</summary>
+    public static void HidePanel(SceneObject? eng, SceneObject? ru)
+    {
+        eng?.SetActive(false);
+        ru?.SetActive(false);
     }
 }
 
