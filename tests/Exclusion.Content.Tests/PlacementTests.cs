@@ -22,10 +22,8 @@ public partial class PlacementTests
         ["DontApplyLuaNextLoadLevel"] = "a level's start", ["LoadGameScriptOnStart"] = "a level's load wiring",
         ["LoadLevelScript"] = "a level's load wiring",
         // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
-        ["HudPausaSettings"] = "the older pause menu", ["TestTest"] = "the older pause menu",
-        ["FPSDisplay"] = "the pause menu's frame counter", ["Low"] = "the pause menu's older quality buttons",
-        ["Medium"] = "the pause menu's older quality buttons", ["High"] = "the pause menu's older quality buttons",
-        ["Ultra"] = "the pause menu's older quality buttons",
+
+
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
         // Inside levels: persistent objects, the dialogue views and squads.
         ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
@@ -34,7 +32,6 @@ public partial class PlacementTests
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
         ["Load1L"] = "LL1", ["Load6L"] = "LL6",
-        ["LoadUn"] = "the interludes of levels 10 to 12",
         ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
         ["LoadRestart"] = "the interludes of levels 10 to 12",
         // The forest story's own chain and its older difficulty screen.
@@ -43,7 +40,7 @@ public partial class PlacementTests
         ["LoadMedium"] = "the forest story's difficulty screen", ["LoadHard"] = "the forest story's difficulty screen",
         // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
         ["LoadNOT"] = "the endings",
-        ["LoadStartSTOP"] = "the endings", ["LoadMainMenu"] = "the endings", ["LevelWin1"] = "the end of the story run",
+        ["LoadStartSTOP"] = "the endings", ["LevelWin1"] = "the end of the story run",
         // The first run goes through "Leng"; the older first-run language screen is not part of the campaign.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",
         // Wipes the whole store on its first frame: no screen offers that yet.
@@ -75,8 +72,7 @@ public partial class PlacementTests
         ["Utility.DelayedInvoker"] = "the levels' creatures", ["MonsterAnimatorController"] = "the levels' creatures",
         ["DamageSensor"] = "the levels' creatures",
         ["DamageSensorDataProvider"] = "the levels' creatures",
-        ["Ape_beast_ctrl"] = "the bestiary scene",
-        ["PlayManager"] = "the bestiary scene", ["FirstMonstr"] = "the levels' monster appearances",
+        ["FirstMonstr"] = "the levels' monster appearances",
         ["FirstMonstr1"] = "the levels' monster appearances", ["FirstMonstr11"] = "the levels' monster appearances",
         ["FirstMonstr2"] = "the levels' monster appearances", ["FirstMonstrs"] = "the levels' monster appearances",
         ["LifeMonstr"] = "the levels' monster appearances", ["LifeMonstr1"] = "the levels' monster appearances",
