@@ -20,7 +20,7 @@ public class ScreenEffectTests
         "tv-chromatic", "tv-red-tint", "tv-colour-fringe", "noise-and-scratches", "frost-half", "frost-full",
     };
 
-    private static ScreenEffect Make(string name) => name switch
+    internal static ScreenEffect Make(string name) => name switch
     {
         "blur" => new BlurEffect(),
         "bloom" => new BloomEffect(),

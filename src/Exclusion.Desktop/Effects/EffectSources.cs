@@ -18,16 +18,27 @@ internal static class EffectSources
     /// <summary>Inputs and small noise helpers every effect shader starts with.</summary>
     private const string Common = "#version 330\n" + CommonBody;
 
-    private const string CommonBody = """
+    private const string CommonBody = Inputs + StageUniforms + Helpers;
+
+    /// <summary>What every pass reads besides its own parameters; <c>time</c> is shared by every stage of a merged pass.</summary>
+    private const string Inputs = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec2 resolution;
         uniform float time;
-        uniform float intensity;
         out vec4 finalColor;
 
+        """;
+
+    /// <summary>The parameters every effect has; a merged pass gives each of its stages a copy of its own.</summary>
+    public const string StageUniforms = """
+        uniform vec2 resolution;
+        uniform float intensity;
+
+        """;
+
+    private const string Helpers = """
         float hash12(vec2 p) {
             vec3 p3 = fract(vec3(p.xyx) * 0.1031);
             p3 += dot(p3, p3.yzx + 33.33);
@@ -58,6 +69,26 @@ internal static class EffectSources
         #endif
 
         """;
+
+    /// <summary>The start of every per-pixel effect's shader: the inputs and helpers, without the stage's own parameters.</summary>
+    public const string StageBase = Inputs + Helpers + """
+        // A point of the picture moved to the centre of its texel. A later stage of a merged pass works
+        // out its input there, as the pass before it would have when it drew that texel into an image.
+        vec2 snapUv(vec2 uv) {
+            vec2 size = vec2(textureSize(texture0, 0));
+            return (clamp(floor(uv * size), vec2(0.0), size - 1.0) + 0.5) / size;
+        }
+
+        """;
+
+    /// <summary>
+    /// A per-pixel effect drawn as a pass of its own. <paramref name="stage"/> declares its
+    /// parameters and a function <c>vec3 EFFECT(vec2 fragTexCoord)</c> that reads the picture with
+    /// <c>tex</c> and the glow with <c>glowAt</c>; <paramref name="defines"/> pick a variant.
+    /// </summary>
+    public static string Standalone(string stage, string defines) =>
+        "#version 330\n" + defines + StageBase + "#define EFFECT effect\n" + stage
+        + "\n#undef EFFECT\nvoid main() { finalColor = vec4(effect(fragTexCoord), 1.0); }\n";
 
     /// <summary>
     /// Shrinks the picture by 2 × <c>blocks</c> in each direction in one pass: a grid of blocks × blocks
@@ -143,11 +174,11 @@ internal static class EffectSources
         """;
 
     /// <summary>Video tape: interlaced scan lines, a rolling band of tracking noise, smeared colour, line jitter and grain.</summary>
-    public const string Vcr = Common + """
+    public const string Vcr = StageUniforms + """
         uniform float scanlines;
         uniform float tracking;
         uniform float bleed;
-        void main() {
+        vec3 EFFECT(vec2 fragTexCoord) {
             vec2 uv = fragTexCoord;
             float t = time;
             float row = floor(uv.y * resolution.y * 0.5);
@@ -174,15 +205,15 @@ internal static class EffectSources
             c *= 1.0 - scanlines * 0.3 * intensity * line;
             // Tape washes the blacks out and loses some saturation.
             c = mix(c, vec3(luma(c)), 0.2 * intensity) * (1.0 - 0.05 * intensity) + 0.04 * intensity;
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
     /// <summary>A rewinding tape: the picture tears into bands slid sideways, jumps up and down, and bright noise lines race across.</summary>
-    public const string TapeRewind = Common + """
+    public const string TapeRewind = StageUniforms + """
         uniform float tearing;
         uniform float jitter;
-        void main() {
+        vec3 EFFECT(vec2 fragTexCoord) {
             vec2 uv = fragTexCoord;
             float t = time;
             float frame = floor(t * 24.0);
@@ -203,13 +234,13 @@ internal static class EffectSources
             float n = hash12(fragTexCoord * resolution + frame * 17.0);
             c = mix(c, vec3(0.85 + 0.15 * n), (streak * 0.8 + seam * 0.35 * n) * intensity);
             c = mix(c, vec3(luma(c)), 0.35 * intensity) * (1.0 - 0.15 * intensity * n);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
     /// <summary>An old set's picture in one of three looks (LOOK 0 chromatic aberration, 1 red tint, 2 colour fringe) with its lines and dark corners.</summary>
-    public const string Television = Common + """
-        void main() {
+    public const string Television = StageUniforms + """
+        vec3 EFFECT(vec2 fragTexCoord) {
             vec2 uv = fragTexCoord;
             vec2 fromCentre = uv - 0.5;
             vec3 c;
@@ -247,17 +278,17 @@ internal static class EffectSources
             c *= 1.0 - 0.18 * intensity * line;
             float vignette = smoothstep(0.85, 0.35, length(fromCentre * vec2(1.0, 0.85)));
             c *= mix(1.0, vignette, 0.7 * intensity);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
     /// <summary>Old film: grain that changes every frame, thin vertical scratches that come and go, a flicker and dust.</summary>
-    public const string NoiseAndScratches = Common + """
+    public const string NoiseAndScratches = StageUniforms + """
         uniform float grain;
         uniform float scratches;
         uniform vec4 scratch[4];
         uniform float flicker;
-        void main() {
+        vec3 EFFECT(vec2 fragTexCoord) {
             vec2 uv = fragTexCoord;
             float frame = floor(time * 18.0);
             vec3 c = tex(uv) + glowAt(uv);
@@ -278,7 +309,7 @@ internal static class EffectSources
             float speck = step(0.9985, hash12(cell + frame * 3.0));
             c = mix(c, vec3(0.05), speck * 0.8 * intensity * (1.0 - smoothstep(0.2, 0.5, length(fract(uv * vec2(60.0, 34.0)) - 0.5))));
             c *= 1.0 + flicker * 0.12 * intensity;
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 
@@ -324,10 +355,10 @@ internal static class EffectSources
         """;
 
     /// <summary>Frost over the picture: the iced area grows in from the edges with the amount; ice is pale, bright along its crystals and bends what is behind it.</summary>
-    public const string Frost = Common + """
+    public const string Frost = StageUniforms + """
         uniform sampler2D frostMap;
         uniform float amount;
-        void main() {
+        vec3 EFFECT(vec2 fragTexCoord) {
             vec2 uv = fragTexCoord;
             ivec2 mapSize = textureSize(frostMap, 0);
             vec4 ice = texelFetch(frostMap, clamp(ivec2(uv * vec2(mapSize)), ivec2(0), mapSize - 1), 0);
@@ -344,7 +375,7 @@ internal static class EffectSources
             float thick = clamp((front - edge) / 0.3, 0.0, 1.0);
             vec3 frosted = mix(scene, frostTint * (0.7 + 0.45 * ice.r), 0.35 + 0.35 * ice.r + 0.3 * thick);
             vec3 c = mix(scene, frosted, cover) + frostTint * ice.r * cover * (0.1 + 0.2 * thick);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            return clamp(c, 0.0, 1.0);
         }
         """;
 }

@@ -26,6 +26,9 @@ public sealed class FrostPass : SingleShaderPass<FrostEffect>
 
     public override bool Ready => base.Ready && _bake.Ready;
 
+    // One read of what lies behind the ice, bent a little by it.
+    internal override bool ReadsOnce => true;
+
     public override void Prepare(Texture2D source, int width, int height)
     {
         if (width != _mapWidth || height != _mapHeight) Bake(width, height);

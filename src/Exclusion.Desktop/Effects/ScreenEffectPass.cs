@@ -87,70 +87,130 @@ public abstract class ScreenEffectPass<T> : ScreenEffectPass where T : ScreenEff
 }
 
 /// <summary>
-/// An effect drawn by one full-screen shader over the picture. It adds the glow of a bloom just
-/// before it as it reads the picture, which spares the bloom a full-size pass of its own. The
-/// shader is built twice, with and without that glow: a software rasteriser runs both sides of a
-/// branch, so a switched-off read would still be paid for.
+/// An effect that works pixel by pixel over the picture, drawn by one full-screen shader. It adds
+/// the glow of a bloom just before it as it reads the picture, which spares the bloom a full-size
+/// pass of its own. The shader is built twice, with and without that glow: a software rasteriser
+/// runs both sides of a branch, so a switched-off read would still be paid for. Its shader code is
+/// a stage (see <see cref="EffectSources.Standalone"/>) that <see cref="MergedPixelPass"/> can also
+/// chain with the stages of the passes after it into one shader.
 /// </summary>
-public abstract class SingleShaderPass<T> : ScreenEffectPass<T>, ITakesGlow where T : ScreenEffect, new()
+public abstract class PixelPass : ScreenEffectPass, ITakesGlow
 {
     private const int Plain = 0, WithGlow = 1;
+    private const int ResolutionUniform = 0, TimeUniform = 1, IntensityUniform = 2;
     private readonly EffectShader[] _variants;
+    private readonly int[]?[] _variantLocations = new int[]?[2];
     private readonly GlowInput _glowInput;
-    private readonly List<int>[] _locations = { new(), new() };
-    private readonly int _resolution, _time, _intensity;
+    private readonly List<string> _uniforms = new();
     private IAddsGlow? _glow;
-    private int _current;
+    private EffectShader? _shader;
+    private int[] _locations = Array.Empty<int>();
 
-    /// <param name="defines">Preprocessor lines that pick a variant of <paramref name="fragment"/> (a television look).</param>
-    private protected SingleShaderPass(Log log, string name, string fragment, string defines = "") : base(name)
+    /// <param name="stage">The stage's code: its parameters and <c>vec3 EFFECT(vec2 fragTexCoord)</c>.</param>
+    /// <param name="defines">Preprocessor lines that pick a variant of <paramref name="stage"/> (a television look).</param>
+    private protected PixelPass(Log log, string name, int order, string stage, string defines) : base(name, order)
     {
+        StageSource = stage;
+        StageDefines = defines;
         _variants = new[]
         {
-            new EffectShader(log, name, EffectSources.WithDefines(fragment, defines)),
-            new EffectShader(log, name + " (with glow)", EffectSources.WithDefines(fragment, defines + "#define GLOW\n")),
+            new EffectShader(log, name, EffectSources.Standalone(stage, defines)),
+            new EffectShader(log, name + " (with glow)", EffectSources.Standalone(stage, defines + "#define GLOW\n")),
         };
         _glowInput = new GlowInput(_variants[WithGlow]);
-        _resolution = Uniform("resolution");
-        _time = Uniform("time");
-        _intensity = Uniform("intensity");
+        Uniform("resolution");
+        Uniform("time");
+        Uniform("intensity");
     }
 
     public override bool Ready => _variants[Plain].Ready && _variants[WithGlow].Ready;
+
+    /// <summary>The stage's shader code, for merging.</summary>
+    internal string StageSource { get; }
+    /// <summary>Its <c>#define</c> lines, for merging.</summary>
+    internal string StageDefines { get; }
+    /// <summary>The uniforms it sets, by the names its code uses.</summary>
+    internal IReadOnlyList<string> UniformNames => _uniforms;
+
+    /// <summary>
+    /// Whether it reads the picture only once per pixel (at a point of its own choosing), so that it
+    /// can take its input from the stage before it in a merged shader for the cost of that stage
+    /// worked out once. An effect that reads several points would work the earlier stage out as often.
+    /// </summary>
+    internal virtual bool ReadsOnce => false;
+
+    /// <summary>Uniforms shared by every stage of a merged pass rather than given one per stage.</summary>
+    internal static bool IsShared(string uniform) => uniform == "time";
 
     void ITakesGlow.TakeGlow(IAddsGlow? glow) => _glow = glow;
 
     public override void Draw(Texture2D source, int width, int height)
     {
-        _current = _glow == null ? Plain : WithGlow;
-        Raylib.BeginShaderMode(_variants[_current].Shader);
-        Set(_resolution, new System.Numerics.Vector2(width, height));
-        // Wrapped so that the noise keeps its detail in long sessions (float seconds lose precision).
-        Set(_time, Time % 600f);
-        Set(_intensity, Math.Clamp(Bound.intensity, 0f, 2f));
+        int variant = _glow == null ? Plain : WithGlow;
+        var shader = _variants[variant];
+        var locations = _variantLocations[variant] ??= LocationsIn(shader, "");
+        Raylib.BeginShaderMode(shader.Shader);
+        SetStage(shader, locations, new System.Numerics.Vector2(width, height));
         if (_glow != null) _glowInput.Set(_glow);
-        SetParameters(Bound);
         EffectDraw.Quad(source, width, height);
         Raylib.EndShaderMode();
     }
 
-    /// <summary>Hands the component's own parameters to the shader.</summary>
-    private protected virtual void SetParameters(T effect) { }
-
-    /// <summary>A uniform looked up once in both variants; the handle sets it in the one drawing.</summary>
-    private protected int Uniform(string name)
+    /// <summary>Where this pass's uniforms are in <paramref name="shader"/>, each named <paramref name="prefix"/> + its own name (shared ones as they are).</summary>
+    internal int[] LocationsIn(EffectShader shader, string prefix)
     {
-        for (int v = 0; v < _variants.Length; v++) _locations[v].Add(_variants[v].Location(name));
-        return _locations[Plain].Count - 1;
+        var locations = new int[_uniforms.Count];
+        for (int i = 0; i < locations.Length; i++)
+            locations[i] = shader.Location(IsShared(_uniforms[i]) ? _uniforms[i] : prefix + _uniforms[i]);
+        return locations;
     }
 
-    private protected void Set(int uniform, float value) => _variants[_current].Set(_locations[_current][uniform], value);
-    private protected void Set(int uniform, System.Numerics.Vector2 value) => _variants[_current].Set(_locations[_current][uniform], value);
-    private protected void Set(int uniform, Texture2D value) => _variants[_current].Set(_locations[_current][uniform], value);
-    private protected void SetVec4s(int uniform, float[] values) => _variants[_current].SetVec4s(_locations[_current][uniform], values);
+    /// <summary>Sets this pass's uniforms in <paramref name="shader"/> (already in shader mode) at <paramref name="locations"/> from <see cref="LocationsIn"/>.</summary>
+    internal void SetStage(EffectShader shader, int[] locations, System.Numerics.Vector2 resolution)
+    {
+        _shader = shader;
+        _locations = locations;
+        Set(ResolutionUniform, resolution);
+        // Wrapped so that the noise keeps its detail in long sessions (float seconds lose precision).
+        Set(TimeUniform, Time % 600f);
+        Set(IntensityUniform, Math.Clamp(Effect!.intensity, 0f, 2f));
+        SetParameters();
+    }
+
+    /// <summary>Hands the bound component's own parameters to the shader.</summary>
+    private protected abstract void SetParameters();
+
+    /// <summary>A uniform of the stage's code by name; the handle sets it in whichever shader is drawing.</summary>
+    private protected int Uniform(string name)
+    {
+        _uniforms.Add(name);
+        return _uniforms.Count - 1;
+    }
+
+    private protected void Set(int uniform, float value) => _shader!.Set(_locations[uniform], value);
+    private protected void Set(int uniform, System.Numerics.Vector2 value) => _shader!.Set(_locations[uniform], value);
+    private protected void Set(int uniform, Texture2D value) => _shader!.Set(_locations[uniform], value);
+    private protected void SetVec4s(int uniform, float[] values) => _shader!.SetVec4s(_locations[uniform], values);
 
     private protected override void Release()
     {
         foreach (var v in _variants) v.Dispose();
     }
+}
+
+/// <summary>A per-pixel effect of the effect class <typeparamref name="T"/>.</summary>
+public abstract class SingleShaderPass<T> : PixelPass where T : ScreenEffect, new()
+{
+    private protected SingleShaderPass(Log log, string name, string stage, string defines = "")
+        : base(log, name, new T().Order, stage, defines) { }
+
+    public override bool Draws(ScreenEffect effect) => effect is T;
+
+    /// <summary>The bound component; only read while <see cref="ScreenEffectPass.Active"/>.</summary>
+    protected T Bound => (T)Effect!;
+
+    private protected sealed override void SetParameters() => SetParameters(Bound);
+
+    /// <summary>Hands the component's own parameters to the shader.</summary>
+    private protected virtual void SetParameters(T effect) { }
 }

@@ -34,7 +34,26 @@ public sealed class ScreenEffectPasses : IDisposable
         };
         // Stable, so passes of equal order keep the order above.
         _passes = passes.OrderBy(p => p.Order).ToArray();
+        _merger = new PixelPassMerger(log, _passes);
     }
+
+    private readonly PixelPassMerger _merger;
+
+    /// <summary>
+    /// Whether per-pixel effects on together are drawn by one merged shader (the default) rather
+    /// than a pass each.
+    /// </summary>
+    public bool MergePasses
+    {
+        get => _merger.Enabled;
+        set => _merger.Enabled = value;
+    }
+
+    /// <summary>How many merged shaders have been built (once per set of effects on together) and work.</summary>
+    public int MergedShaders => _merger.Built;
+
+    /// <summary>Whether the latest chain run drew some of its passes as one merged pass.</summary>
+    public bool LastFrameMerged => _merger.MergedLast;
 
     public IReadOnlyList<ScreenEffectPass> Passes => _passes;
 
@@ -53,6 +72,7 @@ public sealed class ScreenEffectPasses : IDisposable
     internal void AddTo(PostChain chain)
     {
         foreach (var p in _passes) chain.Add(p);
+        chain.Merger = _merger;
     }
 
     /// <summary>
@@ -128,5 +148,6 @@ public sealed class ScreenEffectPasses : IDisposable
     {
         _chain?.Dispose();
         foreach (var p in _passes) p.Dispose();
+        _merger.Dispose();
     }
 }

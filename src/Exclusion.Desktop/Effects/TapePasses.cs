@@ -52,6 +52,9 @@ public sealed class TelevisionPass : SingleShaderPass<TelevisionEffect>
     public TelevisionLook Look { get; }
 
     public override bool Draws(ScreenEffect effect) => effect is TelevisionEffect tv && tv.look == Look;
+
+    // The red tint recolours the one texel under each pixel; the other looks read beside it.
+    internal override bool ReadsOnce => Look == TelevisionLook.RedTint;
 }
 
 /// <summary>
@@ -63,6 +66,9 @@ public sealed class NoiseAndScratchesPass : SingleShaderPass<NoiseAndScratchesEf
     private const int Scratches = 4;
     private readonly int _grain, _scratches, _scratch, _flicker;
     private readonly float[] _values = new float[Scratches * 4];
+
+    // Grain, scratches and dust are laid over the one texel under each pixel.
+    internal override bool ReadsOnce => true;
 
     internal NoiseAndScratchesPass(Log log) : base(log, "Noise and scratches", EffectSources.NoiseAndScratches)
     {

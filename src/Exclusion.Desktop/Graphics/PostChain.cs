@@ -45,12 +45,23 @@ internal interface ITakesGlow
 }
 
 /// <summary>
+/// Draws runs of passes that follow each other in a chain as one pass where it can, so that a
+/// frame with several effects on pays for one full-size image instead of one per effect.
+/// </summary>
+internal interface IPassMerger : IDisposable
+{
+    /// <summary>Replaces, in place and in order, each run of <paramref name="active"/> it can merge with the one pass that draws the same.</summary>
+    void Merge(List<IPostPass> active);
+}
+
+/// <summary>
 /// Runs the active passes in order, ping-ponging between two render targets the size of the
 /// scene image. Every pass that reads an image another pass drew waits for that one to finish,
 /// and a software rasteriser pays that wait as much as the pixels, so the chain draws as few
-/// full-size images as it can: the first pass reads the scene image itself, a glow is added by
-/// the pass after it, and the last pass is not drawn here at all but straight into the
-/// destination when <see cref="Blit"/> draws the chain's picture there.
+/// full-size images as it can: the first pass reads the scene image itself, passes that can be
+/// drawn as one are merged by the <see cref="Merger"/>, a glow is added by the pass after it, and
+/// the last pass is not drawn here at all but straight into the destination when
+/// <see cref="Blit"/> draws the chain's picture there.
 /// </summary>
 internal sealed class PostChain : IDisposable
 {
@@ -63,6 +74,8 @@ internal sealed class PostChain : IDisposable
     private readonly TargetPair _targets = new();
 
     public void Add(IPostPass pass) => _passes.Add(pass);
+    /// <summary>Merges the active passes of each frame before they run; disposed with the chain.</summary>
+    public IPassMerger? Merger { get; set; }
     public IReadOnlyList<IPostPass> Passes => _passes;
 
     /// <summary>
@@ -76,6 +89,7 @@ internal sealed class PostChain : IDisposable
         _active.Clear();
         foreach (var pass in _passes)
             if (pass.Active) _active.Add(pass);
+        Merger?.Merge(_active);
         var source = scene;
         if (_active.Count == 0) return source;
 
@@ -132,8 +146,9 @@ internal sealed class PostChain : IDisposable
 
     public void Dispose()
     {
-        if (s_lastPass != null && _passes.Contains(s_lastPass)) s_lastPass = null;
+        if (s_lastPass != null && (_passes.Contains(s_lastPass) || _active.Contains(s_lastPass))) s_lastPass = null;
         _targets.Dispose();
         foreach (var p in _passes) p.Dispose();
+        Merger?.Dispose();
     }
 }
