@@ -54,10 +54,8 @@ public partial class PlacementTests
         ["ConecWin01"] = "the good ending's pages, with level 12's good way out",
         ["SS01"] = "StopGame's closing, when it replaces the older loader there", ["SS"] = "the older menu's straight return",
         ["SequenceCarrier"] = "made at run time by a cinematic, never placed",
-        ["DialogClearLis"] = "the forest story's cinematic (LesStartO)",
-        ["DialogNotClearLis"] = "the forest story's cinematic (LesStartO)",
-        ["StartDialogLis"] = "the forest story's cinematic (LesStartO)",
-        ["LissDialogEND"] = "the forest story's cinematic (LesStartO)",
+
+
 
         ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
         ["IntroRandom"] = "level 11's lightning-lit arrival",

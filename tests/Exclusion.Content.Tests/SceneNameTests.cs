@@ -15,7 +15,6 @@ public partial class SceneNameTests
     private static readonly Dictionary<string, string> StillToAuthor = new(StringComparer.Ordinal)
     {
         // the forest story the older menu and headquarters start: cinematics and levels
-        ["LesStartO"] = "the forester cinematic", ["LesZadanie1O"] = "the forest task",
         ["LesStart"] = "forest story", ["LesZadanie1"] = "forest story", ["GorodPR"] = "forest story",
     };
 
