@@ -27,7 +27,6 @@ public partial class PlacementTests
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
         // Inside levels: persistent objects, the dialogue views and squads.
         ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
-        ["SquadController"] = "the creatures' squads", ["SquadSoundListener"] = "the creatures' squads",
         ["UiLocalizedLabel"] = "the dialogue scenes' labels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
@@ -62,40 +61,28 @@ public partial class PlacementTests
         ["IntroWin"] = "level 1's closing drive, when the level's end waits for the car",
         ["guitexturerotate"] = "level 1's view from inside the car (needs a dial face and needle texture)",
         // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
-        ["StayStillCreatureBehaviour"] = "the levels' creatures",
-        ["CreatureDamageTransferer"] = "the levels' creatures",
-        ["CreatureMasterMind"] = "the levels' creatures",
-        ["Animatable"] = "the levels' creatures",
-        ["AnimationController"] = "the levels' creatures", ["AnimationParameters"] = "the levels' creatures",
-        ["Utility.DelayedInvoker"] = "the levels' creatures", ["MonsterAnimatorController"] = "the levels' creatures",
-        ["DamageSensor"] = "the levels' creatures",
-        ["DamageSensorDataProvider"] = "the levels' creatures",
-        ["FirstMonstr"] = "the levels' monster appearances",
-        ["FirstMonstr1"] = "the levels' monster appearances", ["FirstMonstr11"] = "the levels' monster appearances",
-        ["FirstMonstr2"] = "the levels' monster appearances", ["FirstMonstrs"] = "the levels' monster appearances",
-        ["LifeMonstr"] = "the levels' monster appearances", ["LifeMonstr1"] = "the levels' monster appearances",
-        ["MonstrDead"] = "the levels' monster appearances", ["TriggerMonstr"] = "the levels' monster appearances",
-        ["TargetM"] = "the levels' monster appearances", ["BasicShooter"] = "level 11's gunners and spawners",
+
+        ["CreatureMasterMind"] = "made at run time on first use and kept across loads, never placed",
+
+
+
+
+
+        ["BasicShooter"] = "level 11's gunners and spawners",
 
         // The player's hazards, pickups and hand-overs in the later levels.
-        ["TriggerDamageAnomalya"] = "the later levels' hazard zones",
         ["TriggerDamageBio1"] = "the later levels' hazard zones",
-        ["Trigger_Damage1"] = "the later levels' hazard zones", ["Trigger_DamageD"] = "the later levels' hazard zones",
         ["VolkPicap"] = "the levels' pickups",
 
         // The story's doors, quests and triggers of levels 4 to 12.
-        ["DoorOpenGLuk"] = "the later levels' doors",
 
 
         ["C1"] = "the levels' scene helpers", ["LO"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
-        ["Look"] = "the levels' scene helpers",
         ["Utility.PlayerCameraT"] = "the levels' trigger volumes", ["Utility.PlayerCameraTOFF"] = "the levels' trigger volumes",
-        ["Utility.PlayerTrigger"] = "the levels' trigger volumes", ["Utility.Trigger"] = "the levels' trigger volumes",
         ["TriggerFomka"] = "the levels' trigger volumes", ["TriggerKey"] = "the levels' trigger volumes",
-        ["TriggerPlayer"] = "the levels' trigger volumes", ["setActiveOnBegin"] = "the levels' trigger volumes",
         ["setParentOnEnter"] = "the levels' trigger volumes",
         ["RNDTriger"] = "the levels' trigger volumes", ["Trigger2OnOff"] = "the levels' trigger volumes",
-        ["Trigger4onoff"] = "the levels' trigger volumes", ["TriggerCH"] = "the levels' trigger volumes",
+        ["Trigger4onoff"] = "the levels' trigger volumes",
         // The world's events and props of the later levels.
 
 
