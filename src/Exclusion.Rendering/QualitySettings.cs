@@ -6,7 +6,7 @@ public enum TextureFiltering { Point, Bilinear, Trilinear, Anisotropic }
 
 /// <summary>What one quality level draws: the renderer reads these each frame.</summary>
 /// <param name="DrawDistance">Objects whose bounds lie entirely beyond this distance are not drawn.</param>
-/// <param name="PixelLights">Point and spot lights lit at once (the nearest to the camera).</param>
+/// <param name="PixelLights">Point and spot lights lit per pixel, nearest to the camera first; the others that reach a draw, up to four in all, are lit per vertex.</param>
 /// <param name="ShadowResolution">Shadow map size in texels; 0 draws no shadows whatever the shadow distance.</param>
 /// <param name="DetailDensity">The share of grass and foliage renderers drawn, 0..1.</param>
 /// <param name="RenderScale">The 3D image's size against the render resolution (at most 1); the image is stretched over the window.</param>
@@ -26,7 +26,7 @@ public sealed class QualitySettings
     {
         new("Fastest", 60, 1, 0, TextureFiltering.Point, 0f, RenderScale: 0.5f, LodScale: 0.6f),
         new("Fast", 90, 2, 512, TextureFiltering.Bilinear, 0.25f, RenderScale: 0.67f, LodScale: 0.8f),
-        new("Simple", 100, 4, 1024, TextureFiltering.Bilinear, 0.5f, RenderScale: 0.75f, LodScale: 1f),
+        new("Simple", 100, 2, 1024, TextureFiltering.Bilinear, 0.5f, RenderScale: 0.75f, LodScale: 1f),
         new("Good", 200, 6, 1024, TextureFiltering.Trilinear, 0.75f, RenderScale: 1f, LodScale: 1.5f),
         new("Beautiful", 300, 8, 2048, TextureFiltering.Trilinear, 1f, RenderScale: 1f, LodScale: 2f),
         new("Fantastic", 500, 8, 2048, TextureFiltering.Anisotropic, 1f, RenderScale: 1f, LodScale: 3f),

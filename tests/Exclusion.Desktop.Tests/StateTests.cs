@@ -23,6 +23,25 @@ public class QualitySettingsTests
     }
 
     [Theory]
+    // Levels that light fewer lamps per pixel top up to four with vertex lights; the levels that
+    // already light at least that many per pixel draw exactly as many lights as before.
+    [InlineData(0, 4, 1)]
+    [InlineData(1, 4, 2)]
+    [InlineData(2, 4, 2)]
+    [InlineData(3, 6, 6)]
+    [InlineData(4, 8, 8)]
+    [InlineData(5, 8, 8)]
+    public void A_level_lights_its_pixel_lights_per_pixel_and_the_rest_per_vertex(int level, int viewLights, int perPixel)
+    {
+        var l = QualitySettings.Levels[level];
+        Assert.Equal(viewLights, Exclusion.Desktop.Graphics.LitShader.ViewLights(l));
+        Assert.Equal((perPixel, viewLights - perPixel), Exclusion.Desktop.Graphics.LitShader.Split(viewLights, l.PixelLights));
+        // A draw reached by fewer lights than the pixel count lights them all per pixel.
+        Assert.Equal((1, 0), Exclusion.Desktop.Graphics.LitShader.Split(1, l.PixelLights));
+        Assert.Equal((0, 0), Exclusion.Desktop.Graphics.LitShader.Split(0, l.PixelLights));
+    }
+
+    [Theory]
     [InlineData(-3, 0)]
     [InlineData(2, 2)]
     [InlineData(9, 5)]

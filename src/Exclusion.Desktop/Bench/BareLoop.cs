@@ -104,6 +104,9 @@ internal sealed unsafe class BareLoop : IDisposable
         (_fov, _near, _far) = (camera.fieldOfView, MathF.Max(0.01f, camera.nearClipPlane), camera.farClipPlane);
     }
 
+    /// <summary>Times each pass when set, as the engine's renderer does (only for measuring).</summary>
+    public PassTimes? Timing { get; set; }
+
     /// <summary>One frame: move, cull, shadow, draw, present.</summary>
     public void Frame()
     {
@@ -132,7 +135,9 @@ internal sealed unsafe class BareLoop : IDisposable
         ChooseLamps(eye, frustum, drawDistance);
         _lighting.ViewPosition = eye;
         _lighting.Shadows = false;
+        Timing?.Lap(PassTimes.Prepare);
         if (_shadows) DrawShadows(eye, forward);
+        Timing?.Lap(PassTimes.Shadows);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
@@ -160,6 +165,7 @@ internal sealed unsafe class BareLoop : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
+        Timing?.Lap(PassTimes.Scene);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -240,7 +246,7 @@ internal sealed unsafe class BareLoop : IDisposable
             var d = Vector3.Distance(eye, pos) - range;
             _lampDistance[i] = d <= drawDistance && frustum.Intersects(pos, range) ? d : float.MaxValue;
         }
-        int max = Math.Min(_level.PixelLights, ShaderSource.MaxLights);
+        int max = LitShader.ViewLights(_level);
         for (; count < max; count++)
         {
             int best = -1;
@@ -263,6 +269,7 @@ internal sealed unsafe class BareLoop : IDisposable
             }
         }
         _lighting.LightCount = count;
+        _lighting.PixelLights = _level.PixelLights;
     }
 
     private void EnsureTarget(int w, int h)

@@ -84,6 +84,16 @@ internal static class RenderBenchmark
         }
         host.Renderer.Timing = null;
         output.WriteLine($"  passes:     {passes} (mean of {PassTimingFrames} frames, each pass waited for)");
+        var barePasses = new PassTimes();
+        bareLoop.Timing = barePasses;
+        for (int i = 0; i < PassTimingFrames; i++)
+        {
+            barePasses.Start();
+            bareLoop.Frame();
+            barePasses.Lap(PassTimes.Present);
+        }
+        bareLoop.Timing = null;
+        output.WriteLine($"  bare passes: {barePasses}");
         return 0;
     }
 

@@ -13,7 +13,10 @@ internal struct FrameLighting
     public Vector3 MainLightDirection;
     public Vector3 MainLightColor;
     public Vector4 Fog; // rgb, density (0 = none)
+    /// <summary>Lights in the arrays, the most important first (nearest the camera).</summary>
     public int LightCount;
+    /// <summary>How many of a draw's lights are lit per pixel; the rest that reach it are lit per vertex.</summary>
+    public int PixelLights;
     public Vector4[] PositionRange;
     public Vector4[] ColorCone;
     public Vector4[] DirectionInner;
@@ -75,15 +78,32 @@ internal sealed unsafe class LitShader : IDisposable
         Instanced.Dispose();
     }
 
+    /// <summary>
+    /// Point and spot lights lit in a view at least, whatever the level's pixel-light count: the
+    /// ones past that count are lit per vertex, which costs little, so a low level keeps the
+    /// lamps it would otherwise lose.
+    /// </summary>
+    public const int MinViewLights = 4;
+
+    /// <summary>The point and spot lights a view at <paramref name="level"/> is lit by: its pixel lights, topped up with vertex lights.</summary>
+    public static int ViewLights(QualityLevel level) => Math.Min(ShaderSource.MaxLights, Math.Max(level.PixelLights, MinViewLights));
+
+    /// <summary>Of <paramref name="lights"/> reaching a draw, the first so many lit per pixel and the rest per vertex.</summary>
+    public static (int PerPixel, int PerVertex) Split(int lights, int pixelLights)
+    {
+        var perPixel = Math.Clamp(pixelLights, 0, lights);
+        return (perPixel, lights - perPixel);
+    }
+
     internal sealed class Variant : IDisposable
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        private readonly int _uv, _emission, _viewPos, _ambient, _mainDir, _mainColor, _count, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp;
+        private readonly int _uv, _emission, _viewPos, _ambient, _mainDir, _mainColor, _count, _vertexCount, _posRange, _colorCone, _dirInner, _fog, _shadowsOn, _lightVp;
         // The frame's lights, and the subset the shader holds now: each draw gets only those that reach it.
         private Vector4[] _framePositionRange = Array.Empty<Vector4>(), _frameColorCone = Array.Empty<Vector4>(), _frameDirectionInner = Array.Empty<Vector4>();
         private readonly Vector4[] _positionRange = new Vector4[ShaderSource.MaxLights], _colorConeLoaded = new Vector4[ShaderSource.MaxLights], _directionInner = new Vector4[ShaderSource.MaxLights];
-        private int _frameLights, _loadedMask;
+        private int _frameLights, _framePixelLights, _loadedMask;
 
         public Variant(string vs, string fs, bool instanced, Exclusion.Engine.Log log)
         {
@@ -101,6 +121,7 @@ internal sealed unsafe class LitShader : IDisposable
             _mainDir = Raylib.GetShaderLocation(Shader, "mainLightDir");
             _mainColor = Raylib.GetShaderLocation(Shader, "mainLightColor");
             _count = Raylib.GetShaderLocation(Shader, "lightCount");
+            _vertexCount = Raylib.GetShaderLocation(Shader, "vertexLightCount");
             _posRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
             _colorCone = Raylib.GetShaderLocation(Shader, "lightColorCone");
             _dirInner = Raylib.GetShaderLocation(Shader, "lightDirInner");
@@ -122,6 +143,7 @@ internal sealed unsafe class LitShader : IDisposable
             _frameColorCone = f.ColorCone;
             _frameDirectionInner = f.DirectionInner;
             _frameLights = f.LightCount;
+            _framePixelLights = f.PixelLights;
             _loadedMask = -1;
             int shadows = f.Shadows ? 1 : 0;
             Raylib.SetShaderValue(Shader, _shadowsOn, &shadows, ShaderUniformDataType.Int);
@@ -140,9 +162,10 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         /// <summary>
-        /// Hands the shader only the frame's lights in <paramref name="mask"/>. The software
-        /// rasteriser runs every branch of a shader for every pixel, so a light skipped inside the
-        /// loop would still cost its full price; a shorter loop does not.
+        /// Hands the shader only the frame's lights in <paramref name="mask"/>, the most important
+        /// ones per pixel and the others per vertex. The software rasteriser runs every branch of a
+        /// shader for every pixel, so a light skipped inside the loop would still cost its full
+        /// price; a shorter loop does not.
         /// </summary>
         private void LoadLights(int mask)
         {
@@ -158,7 +181,9 @@ internal sealed unsafe class LitShader : IDisposable
                 _directionInner[count] = _frameDirectionInner[i];
                 count++;
             }
-            Raylib.SetShaderValue(Shader, _count, &count, ShaderUniformDataType.Int);
+            var (perPixel, perVertex) = Split(count, _framePixelLights);
+            Raylib.SetShaderValue(Shader, _count, &perPixel, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, _vertexCount, &perVertex, ShaderUniformDataType.Int);
             if (count == 0) return;
             fixed (Vector4* p = _positionRange) Raylib.SetShaderValueV(Shader, _posRange, p, ShaderUniformDataType.Vec4, count);
             fixed (Vector4* p = _colorConeLoaded) Raylib.SetShaderValueV(Shader, _colorCone, p, ShaderUniformDataType.Vec4, count);

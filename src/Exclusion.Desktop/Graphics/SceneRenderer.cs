@@ -102,7 +102,9 @@ internal sealed class SceneRenderer : IDisposable
         Timing?.Lap(PassTimes.Shadows);
 
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.Black);
+        // A camera that fills the image and clears it clears it anyway: a second full clear of the
+        // target is a pass over every pixel for nothing.
+        if (!FirstCameraClearsAll(_cameras)) Raylib.ClearBackground(Color.Black);
         foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
@@ -126,8 +128,14 @@ internal sealed class SceneRenderer : IDisposable
         int glY = height - (vy + vh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, glY, vw, vh);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, glY, vw, vh);
+        // Only a camera drawing part of the image needs its clear fenced in: leave the scissor box
+        // off when the camera fills the image, so no triangle is clipped against it for nothing.
+        if (vx <= 0 && glY <= 0 && vx + vw >= width && glY + vh >= height) Rlgl.DisableScissorTest();
+        else
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, glY, vw, vh);
+        }
         // A camera that does not clear (the weapon camera) still starts with fresh depth, so what it
         // draws lies over the earlier cameras' image instead of inside their walls.
         if (camera.clearBackground) Raylib.ClearBackground(LitShader.ToRaylib(camera.backgroundColor));
@@ -236,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // The nearest point and spot lights whose reach touches the view, as many as the quality level allows.
-        int max = Math.Min(level.PixelLights, ShaderSource.MaxLights), count = 0;
+        int max = LitShader.ViewLights(level), count = 0;
         Span<float> distances = stackalloc float[ShaderSource.MaxLights];
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
@@ -250,6 +258,15 @@ internal sealed class SceneRenderer : IDisposable
             int worst = 0;
             for (int k = 1; k < count; k++) if (distances[k] > distances[worst]) worst = k;
             if (d < distances[worst]) { _chosen[worst] = l; distances[worst] = d; }
+        }
+        // Nearest first: a draw lights its first ones per pixel and the rest per vertex.
+        for (int i = 1; i < count; i++)
+        {
+            var (l, d) = (_chosen[i], distances[i]);
+            int j = i - 1;
+            for (; j >= 0 && distances[j] > d; j--) { _chosen[j + 1] = _chosen[j]; distances[j + 1] = distances[j]; }
+            _chosen[j + 1] = l;
+            distances[j + 1] = d;
         }
         for (int i = 0; i < count; i++)
         {
@@ -272,6 +289,18 @@ internal sealed class SceneRenderer : IDisposable
             _chosen[i] = null;
         }
         _lighting.LightCount = count;
+        _lighting.PixelLights = level.PixelLights;
+    }
+
+    private static bool FirstCameraClearsAll(List<EngineCamera> cameras)
+    {
+        foreach (var camera in cameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            var r = camera.rect;
+            return camera.clearBackground && r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1;
+        }
+        return false;
     }
 
     private static void SortByDepth(List<EngineCamera> cameras)

@@ -26,6 +26,45 @@ internal static class ShaderSource
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragShadowPos;  // in the shadow map's 0..1 cube; the light's projection is orthographic, so this interpolates exactly
+        out vec3 fragVertexLight; // the lights lit per vertex, summed, to be scaled by the surface colour
+        """ + LightInputs + """
+
+        // The lights past the pixel lights, lit at the corners and blended across the triangle:
+        // far cheaper than per pixel, and close enough for the less important lights.
+        vec3 vertexLights(vec3 p, vec3 n) {
+            vec3 sum = vec3(0.0);
+            for (int i = lightCount; i < lightCount + vertexLightCount; i++) sum += lightFrom(i, p, n);
+            return sum;
+        }
+        """;
+
+    /// <summary>The point and spot lights and the fall-off of one, shared by both stages.</summary>
+    private const string LightInputs = """
+
+        #define MAX_LIGHTS 8
+        uniform int lightCount;        // lights lit per pixel: only those that reach this draw's geometry, as each costs every pixel
+        uniform int vertexLightCount;  // the next ones in the arrays, lit per vertex
+        uniform vec4 lightPosRange[MAX_LIGHTS];
+        uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
+        uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
+        vec3 lightFrom(int i, vec3 p, vec3 n) {
+            vec3 toLight = lightPosRange[i].xyz - p;
+            float d = length(toLight);
+            float range = lightPosRange[i].w;
+            // No early exit out of reach: the fall-off below is zero there, and the software
+            // rasteriser would run the rest of the loop body for the other pixels anyway.
+            vec3 l = toLight / max(d, 1e-4);
+            float diff = max(dot(n, l), 0.0);
+            float k = d / range;
+            float att = clamp(1.0 - k * k, 0.0, 1.0);
+            att *= att;
+            float cosOuter = lightColorCone[i].w;
+            if (cosOuter > -1.5) {
+                float cd = dot(-l, lightDirInner[i].xyz);
+                att *= smoothstep(cosOuter, lightDirInner[i].w, cd);
+            }
+            return lightColorCone[i].rgb * diff * att;
+        }
         """;
 
     public const string PlainVertex = VertexCommon + """
@@ -37,6 +76,7 @@ internal static class ShaderSource
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragShadowPos = (lightViewProj * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            fragVertexLight = vertexLights(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -55,17 +95,18 @@ internal static class ShaderSource
             vec3 inverseSquares = 1.0 / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = normalize(m * (vertexNormal * inverseSquares));
             fragShadowPos = (lightViewProj * world).xyz * 0.5 + 0.5;
+            fragVertexLight = vertexLights(fragPosition, fragNormal);
             gl_Position = mvp * world;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        #define MAX_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragShadowPos;
+        in vec3 fragVertexLight;
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
@@ -75,13 +116,10 @@ internal static class ShaderSource
         uniform vec3 ambient;
         uniform vec3 mainLightDir;     // direction the light travels
         uniform vec3 mainLightColor;   // colour x intensity; black when there is none
-        uniform int lightCount;        // only the lights that reach this draw's geometry: each one costs every pixel
-        uniform vec4 lightPosRange[MAX_LIGHTS];
-        uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
-        uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
         uniform vec4 fogColorDensity;             // density 0 = no fog
         uniform int shadowsOn;
         out vec4 finalColor;
+        """ + LightInputs + """
 
         float shadowFactor(vec3 n) {
             if (shadowsOn == 0) return 1.0;
@@ -95,27 +133,10 @@ internal static class ShaderSource
         void main() {
             vec4 albedo = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse;
             vec3 n = normalize(fragNormal);
-            vec3 light = ambient;
+            vec3 light = ambient + fragVertexLight;
             float ndl = max(dot(n, -mainLightDir), 0.0);
             if (ndl > 0.0) light += mainLightColor * ndl * shadowFactor(n);
-            for (int i = 0; i < lightCount; i++) {
-                vec3 toLight = lightPosRange[i].xyz - fragPosition;
-                float d = length(toLight);
-                float range = lightPosRange[i].w;
-                // No early exit out of reach: the fall-off below is zero there, and the software
-                // rasteriser would run the rest of the loop body for the other pixels anyway.
-                vec3 l = toLight / max(d, 1e-4);
-                float diff = max(dot(n, l), 0.0);
-                float k = d / range;
-                float att = clamp(1.0 - k * k, 0.0, 1.0);
-                att *= att;
-                float cosOuter = lightColorCone[i].w;
-                if (cosOuter > -1.5) {
-                    float cd = dot(-l, lightDirInner[i].xyz);
-                    att *= smoothstep(cosOuter, lightDirInner[i].w, cd);
-                }
-                light += lightColorCone[i].rgb * diff * att;
-            }
+            for (int i = 0; i < lightCount; i++) light += lightFrom(i, fragPosition, n);
             vec3 color = albedo.rgb * light + emission;
             if (fogColorDensity.w > 0.0) {
                 float f = exp(-fogColorDensity.w * length(viewPos - fragPosition));
