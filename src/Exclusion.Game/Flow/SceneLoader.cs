@@ -133,13 +133,8 @@ public abstract class SceneLoader : Component, IPointerDown
         return true;
     }
 
-    protected static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect
-    {
-        var effect = camera?.GetComponent<T>();
-        if (effect == null) return false;
-        effect.Enabled = enabled;
-        return true;
-    }
+    protected static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect =>
+        SceneSteps.SetEffect<T>(camera, enabled);
 }
 
 /// <summary>A family's sequence whose only difference between members is a delay: built once per delay.</summary>

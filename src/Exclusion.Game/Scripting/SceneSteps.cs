@@ -55,6 +55,9 @@ public static class SceneSteps
         return true;
     }
 
+    /// <summary>The same, given the camera component.</summary>
+    public static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect => SetEffect<T>(camera?.SceneObject, enabled);
+
     /// <summary>
     /// Switches the television look <paramref name="look"/> on the camera object. A camera may carry
     /// several television effects with different looks: the one already set to that look is switched;

@@ -54,13 +54,8 @@ public static class QualityPresets
     }
 
     /// <summary>Switches the effect of type <typeparamref name="T"/> on a camera; false when the camera or the effect is missing.</summary>
-    public static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect
-    {
-        var effect = camera?.GetComponent<T>();
-        if (effect == null) return false;
-        effect.Enabled = enabled;
-        return true;
-    }
+    public static bool SetEffect<T>(Camera? camera, bool enabled) where T : ScreenEffect =>
+        SceneSteps.SetEffect<T>(camera, enabled);
 
     /// <summary>Shadow distance from the stored "shadow": <paramref name="onDistance"/> when it is 1, else none.</summary>
     public static void ApplyStoredShadows(World world, float onDistance = ShadowDistanceOn) =>
