@@ -25,8 +25,8 @@ public sealed class QualitySettings
     public static readonly QualityLevel[] Levels =
     {
         new("Fastest", 60, 1, 0, TextureFiltering.Point, 0f, RenderScale: 0.5f, LodScale: 0.6f),
-        new("Fast", 90, 2, 512, TextureFiltering.Bilinear, 0.25f, RenderScale: 0.67f, LodScale: 0.8f),
-        new("Simple", 100, 2, 1024, TextureFiltering.Bilinear, 0.5f, RenderScale: 0.75f, LodScale: 1f),
+        new("Fast", 90, 2, 512, TextureFiltering.Bilinear, 0.25f, RenderScale: 0.6f, LodScale: 0.8f),
+        new("Simple", 100, 2, 1024, TextureFiltering.Bilinear, 0.5f, RenderScale: 0.67f, LodScale: 1f),
         new("Good", 200, 6, 1024, TextureFiltering.Trilinear, 0.75f, RenderScale: 1f, LodScale: 1.5f),
         new("Beautiful", 300, 8, 2048, TextureFiltering.Trilinear, 1f, RenderScale: 1f, LodScale: 2f),
         new("Fantastic", 500, 8, 2048, TextureFiltering.Anisotropic, 1f, RenderScale: 1f, LodScale: 3f),

@@ -176,7 +176,9 @@ internal sealed unsafe class LitShader : IDisposable
             for (int i = 0; i < _frameLights; i++)
             {
                 if ((mask & (1 << i)) == 0) continue;
-                _positionRange[count] = _framePositionRange[i];
+                // The shader wants the fall-off's 1 / range², not the range the masks above use.
+                var pr = _framePositionRange[i];
+                _positionRange[count] = new Vector4(pr.X, pr.Y, pr.Z, 1f / MathF.Max(pr.W * pr.W, 1e-6f));
                 _colorConeLoaded[count] = _frameColorCone[i];
                 _directionInner[count] = _frameDirectionInner[i];
                 count++;

@@ -44,26 +44,26 @@ internal static class ShaderSource
         #define MAX_LIGHTS 8
         uniform int lightCount;        // lights lit per pixel: only those that reach this draw's geometry, as each costs every pixel
         uniform int vertexLightCount;  // the next ones in the arrays, lit per vertex
-        uniform vec4 lightPosRange[MAX_LIGHTS];
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // position, w = 1 / range squared
         uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb x intensity, w = cos of the outer half angle (-2 for point lights)
         uniform vec4 lightDirInner[MAX_LIGHTS];   // spot direction, w = cos of the inner half angle
         vec3 lightFrom(int i, vec3 p, vec3 n) {
+            // Squared distances throughout: the software rasteriser pays for every square root and
+            // division in every pixel of every lit draw, and a light's pixels are most of the frame.
             vec3 toLight = lightPosRange[i].xyz - p;
-            float d = length(toLight);
-            float range = lightPosRange[i].w;
+            float d2 = max(dot(toLight, toLight), 1e-8);
+            vec3 l = toLight * inversesqrt(d2);
+            float diff = max(dot(n, l), 0.0);
             // No early exit out of reach: the fall-off below is zero there, and the software
             // rasteriser would run the rest of the loop body for the other pixels anyway.
-            vec3 l = toLight / max(d, 1e-4);
-            float diff = max(dot(n, l), 0.0);
-            float k = d / range;
-            float att = clamp(1.0 - k * k, 0.0, 1.0);
+            float att = clamp(1.0 - d2 * lightPosRange[i].w, 0.0, 1.0);
             att *= att;
             float cosOuter = lightColorCone[i].w;
             if (cosOuter > -1.5) {
                 float cd = dot(-l, lightDirInner[i].xyz);
                 att *= smoothstep(cosOuter, lightDirInner[i].w, cd);
             }
-            return lightColorCone[i].rgb * diff * att;
+            return lightColorCone[i].rgb * (diff * att);
         }
         """;
 

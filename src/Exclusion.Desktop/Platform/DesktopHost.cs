@@ -88,6 +88,8 @@ public sealed class DesktopHost : IDisposable
             exitCode = ExitNoDisplay;
             return false;
         }
+        // Before the GL driver loads: its per-frame buffers then reuse the same memory.
+        NativeHeap.KeepFreedMemory();
         var quality = QualitySettings.For(_world);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
