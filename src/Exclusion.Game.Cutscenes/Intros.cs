@@ -325,7 +325,12 @@ public sealed class IntroStarL01 : Component
     }
 }
 
-/// <summary>A lightning-lit arrival seen from two cameras in turn.</summary>
+/// <summary>
+/// A lightning-lit arrival seen from two cameras in turn. It switches to the second camera under
+/// its first fade-out and ends with a second fade-out that it never undoes: it loads nothing, so the
+/// level it opens brings the picture back itself (a fader shown after the arrival, whose first
+/// frame fades in).
+/// </summary>
 public sealed class IntroCamera : Component
 {
     public SceneObject? AIIntro, AIOFF, AION, SerenaOFF, SerenaON;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Exclusion.Engine;
+using Exclusion.Game.Ai.Decorations;
 using Exclusion.Game.Ai.Sensors;
 using Exclusion.Packages.FirstPerson;
 using Exclusion.Packages.Squad;
@@ -124,6 +125,83 @@ public sealed class TouchAndDamageSensorTests
         sensor.OnDamage.AddListener(p => heard = p);
         sensor.HandleDamage(source);
         Assert.Same(source, heard);
+    }
+
+    private static Collider Part(AiFixture f, string name, Transform parent, params Component[] components)
+    {
+        var o = new SceneObject(name);
+        var collider = new BoxCollider();
+        o.AttachComponent(collider);
+        foreach (var c in components) o.AttachComponent(c);
+        f.World.Add(o, parent);
+        return collider;
+    }
+
+    private static WeaponHit Shot(float damage, SceneObject shooter, Collider struck) =>
+        new(damage, Vector3.Zero, Vector3.UnitY, -Vector3.UnitY, shooter.Transform, null, struck);
+
+    [Fact]
+    public void A_shot_creature_names_its_attacker_to_its_damage_sensor_while_its_behaviours_hear_the_hit()
+    {
+        var f = new AiFixture();
+        var ears = new SignalRecorder();
+        var health = new CreatureHealth { health = 50 };
+        var sensor = new DamageSensor();
+        var creature = f.Creature(null, new CreatureBrain(), ears, health, sensor);
+        var head = Part(f, "Head", creature.Transform, new CreatureDamageTransferer { damageMultiplier = 2 });
+        var shooter = f.World.Create("Player");
+        var attacker = shooter.AddComponent<DamageSensorDataProvider>();
+        var target = shooter.AddComponent<CreatureTarget>();
+        var stranger = f.World.Create("Turret"); // hurts, but is nothing a sensor can name
+        var named = new List<(DamageSensorDataProvider who, float healthThen)>();
+        sensor.OnDamage.AddListener(p => named.Add((p, health.currentHealth)));
+        f.Frames(1);
+
+        WeaponHits.Deliver(Shot(10, shooter, head));
+        Assert.Equal(new[] { (attacker, 30f) }, named);
+        Assert.Equal(new[] { (20f, (CreatureTarget?)target) }, ears.Damage);
+
+        WeaponHits.Deliver(Shot(5, stranger, head));
+        Assert.Single(named);
+        Assert.Equal(20, health.currentHealth);
+
+        WeaponHits.Deliver(Shot(10, shooter, head)); // the killing hit is still reported
+        Assert.Equal(2, named.Count);
+        WeaponHits.Deliver(Shot(10, shooter, head)); // the dead are not hurt any more
+        Assert.Equal(2, named.Count);
+        Assert.Equal(3, ears.Damage.Count);
+    }
+
+    [Fact]
+    public void A_shot_body_reports_its_own_damage_first_then_its_attacker_and_nothing_once_destroyed()
+    {
+        var f = new AiFixture();
+        var body = new Destructable { maxHealth = 20 };
+        var sensor = new DamageSensor();
+        var creature = f.World.Create("Monster");
+        var hull = new BoxCollider();
+        creature.AttachComponent(hull);
+        creature.AttachComponent(body);
+        creature.AttachComponent(sensor);
+        var shooter = f.World.Create("Player");
+        shooter.AddComponent<DamageSensorDataProvider>();
+        var order = new List<string>();
+        body.OnDamage.AddListener((d, _) => order.Add($"body {d}"));
+        sensor.OnDamage.AddListener(p => order.Add($"attacker {p.Name}"));
+        f.Frames(1);
+
+        WeaponHits.Deliver(Shot(5, shooter, hull));
+        Assert.Equal(new[] { "body 5", "attacker Player" }, order);
+
+        sensor.Enabled = false; // a switched-off sensor names nobody
+        WeaponHits.Deliver(Shot(5, shooter, hull));
+        Assert.Equal(3, order.Count);
+        sensor.Enabled = true;
+
+        WeaponHits.Deliver(Shot(50, shooter, hull));
+        Assert.True(body.IsDestroyed);
+        WeaponHits.Deliver(Shot(5, shooter, hull));
+        Assert.Equal(new[] { "body 5", "attacker Player", "body 5", "body 50", "attacker Player" }, order);
     }
 }
 

@@ -256,6 +256,37 @@ public class IntroTests
     }
 
     [Fact]
+    public void TheArrivalSwitchesCamerasUnderItsFirstFadeAndEndsFadingOutAgain()
+    {
+        var f = new GameFixture();
+        var (_, p) = Props.Build<IntroCamera>(f, (_, p) =>
+        {
+            foreach (var n in new[] { "AIOFF", "SerenaOFF", "MolniyaOFF" }) p[n].SetActive(true);
+        });
+        var t = new Timeline(f);
+        Assert.True(p.Shown("AIIntro") && p.Shown("SerenaON") && p.Shown("Camera01"));
+        Assert.False(p.Shown("AIOFF") || p.Shown("SerenaOFF"));
+        t.After(1);
+        Assert.True(p.Shown("MolniyaON") && !p.Shown("MolniyaOFF"));
+        t.Before(6);
+        Assert.Equal(-1, FadeInOut.fadeDir);
+        t.After(6);
+        Assert.Equal((1, 0.9f), (FadeInOut.fadeDir, FadeInOut.fadeSpeed));
+        t.After(7);
+        Assert.True(p.Shown("Camera02") && !p.Shown("Camera01"));
+        t.After(9);
+        Assert.True(p.Shown("AION") && !p.Shown("AIIntro"));
+        // The scene brings the picture back in between (the second camera's own fader fades in)...
+        FadeInOut.fadeDir = -1;
+        t.Before(13);
+        Assert.Equal(-1, FadeInOut.fadeDir);
+        // ...and the arrival still ends by fading out: whatever follows in the level must fade in itself.
+        t.After(13);
+        Assert.Equal((1, 0.9f), (FadeInOut.fadeDir, FadeInOut.fadeSpeed));
+        Assert.Empty(f.Scenes.Loads);
+    }
+
+    [Fact]
     public void SeenThroughSeregasEyes()
     {
         var f = new GameFixture();

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Exclusion.Game.Ai.Sensors;
 using Exclusion.Game.Monsters.AI;
+using Exclusion.Packages.FirstPerson;
+using Exclusion.Physics;
 
 namespace Exclusion.Game.Monsters.Tests;
 
@@ -195,6 +198,27 @@ public sealed class MonsterAttackTests
         ai.runningAway = false;
         ai.OnDamage(player.Attacker);
         Assert.Equal("MoveToTarget", ai.currentAction?.Name);
+    }
+
+    [Fact]
+    public void A_shot_from_the_player_turns_the_monster_on_him_unless_the_shot_sends_it_fleeing()
+    {
+        var ai = Monster(_ => { });
+        var hull = new CapsuleCollider { radius = 0.4f, height = 2f };
+        ai.SceneObject.AttachComponent(hull);
+        ai.SceneObject.AttachComponent(new DamageSensor());
+        ai.Enabled = false;
+        ai.Enabled = true; // the controller takes its senses when enabled
+        var player = _w.Player(new Vector3(8, 0, 0));
+        _w.Run(0.1);
+        WeaponHit Shot(float damage) => new(damage, Vector3.Zero, Vector3.UnitX, -Vector3.UnitX, player.Object.Transform, null, hull);
+
+        WeaponHits.Deliver(Shot(20));
+        Assert.Equal("MoveToTarget", ai.currentAction?.Name);
+
+        WeaponHits.Deliver(Shot(60)); // 20 left of 100: below the panic level, so the attacker is no longer fought
+        Assert.True(ai.runningAway);
+        Assert.Equal("RunAway", ai.currentAction?.Name);
     }
 
     [Fact]

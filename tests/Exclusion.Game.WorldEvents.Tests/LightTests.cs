@@ -219,6 +219,21 @@ public class SparkTimerTests
     }
 
     [Fact]
+    public void Sparks00HiddenEarlyKeepsItsCountAndSpendsOnlyWhatIsLeftWhenShownAgain()
+    {
+        var f = new GameFixture();
+        var sparks = f.Build<Sparks00>(s => s.LifeTime = 1);
+        f.Run(0.6);
+        sparks.SceneObject.SetActive(false); // hidden by the scene before its time: the count stands still
+        f.Run(2);
+        Assert.InRange(sparks.RespawnTime, 0.55, 0.65);
+        sparks.SceneObject.SetActive(true);
+        var shownAt = f.World.Time.Time;
+        var hiddenAt = f.RunUntil(() => !sparks.SceneObject.ActiveSelf, 2);
+        Assert.InRange(hiddenAt - shownAt, 0.35, 0.45);
+    }
+
+    [Fact]
     public void Sparks01DestroysItsObjectAfterItsLifeTimeInPhysicsSteps()
     {
         var f = new GameFixture();

@@ -1,12 +1,14 @@
 using Exclusion.Engine;
+using Exclusion.Game.Ai.Sensors;
 using Exclusion.Packages.FirstPerson;
 
 namespace Exclusion.Game.Ai;
 
 /// <summary>
 /// A creature's health. Every accepted hit is told to the brain's behaviours with the amount as
-/// received, then the creature's damage modifiers change the amount, then it is taken. Death is
-/// final: health is set to -1 and later hits are ignored.
+/// received, then the creature's damage modifiers change the amount, then it is taken; last, the
+/// creature's <see cref="DamageSensor"/> (if any) is told who dealt it. Death is final: health is
+/// set to -1 and later hits are ignored.
 /// </summary>
 public sealed class CreatureHealth : Component, IDamagable, IWeaponTarget
 {
@@ -61,6 +63,8 @@ public sealed class CreatureHealth : Component, IDamagable, IWeaponTarget
             currentHealth = -1;
             onDeath.Invoke();
         }
+        // After the body has taken the hit, so whoever listens to the sensor sees the creature as it is now.
+        DamageSensor.Report(SceneObject, source);
     }
 
     public void OnWeaponHit(in WeaponHit hit) => Damage(hit.Damage, hit.Source);

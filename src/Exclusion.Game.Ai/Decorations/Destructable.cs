@@ -1,5 +1,6 @@
 using System.Numerics;
 using Exclusion.Engine;
+using Exclusion.Game.Ai.Sensors;
 using Exclusion.Packages.FirstPerson;
 
 namespace Exclusion.Game.Ai.Decorations;
@@ -7,7 +8,8 @@ namespace Exclusion.Game.Ai.Decorations;
 /// <summary>
 /// A simple damageable body whose health is kept in percent of <see cref="maxHealth"/>. It counts
 /// as destroyed at 0.01 percent or less; any write of <see cref="HealthAmount"/> (a restore, a
-/// regeneration) can bring it back. Bullets reach it through <see cref="IWeaponTarget"/>.
+/// regeneration) can bring it back. Bullets reach it through <see cref="IWeaponTarget"/>, and a bullet
+/// it accepts also tells the <see cref="DamageSensor"/> on its object who fired it.
 /// </summary>
 public sealed class Destructable : Component, IDestroyable, IWeaponTarget
 {
@@ -59,5 +61,11 @@ public sealed class Destructable : Component, IDestroyable, IWeaponTarget
         onRespawn.Invoke();
     }
 
-    public void OnWeaponHit(in WeaponHit hit) => GetDamage(hit.Damage, hit.Point);
+    public void OnWeaponHit(in WeaponHit hit)
+    {
+        if (IsDestroyed) return;
+        GetDamage(hit.Damage, hit.Point);
+        // The body's own event goes first: a monster that panics at this hit is already fleeing when it hears who fired.
+        DamageSensor.Report(SceneObject, hit.Source);
+    }
 }

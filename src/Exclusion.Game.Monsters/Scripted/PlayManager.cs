@@ -18,12 +18,18 @@ public sealed class PlayManager : Component
     private static readonly Rect Label = new(240, 50, 200, 100);
     private static readonly Color ButtonColor = new(0.2f, 0.2f, 0.2f, 0.8f);
 
+    /// <summary>
+    /// The states the previewer steps through, in order. Every figure's animator controller must hold
+    /// all of them, or that figure keeps its pose when the others move on.
+    /// </summary>
+    public static readonly IReadOnlyList<string> PreviewStates = new[]
+    {
+        "Basic_Run_01", "Basic_Run_02", "Basic_Run_03", "Basic_Walk_01", "Basic_Walk_02", "Etc_Walk_Zombi_01",
+    };
+
     protected override void Start()
     {
-        animClipNameGroup = new List<string>
-        {
-            "Basic_Run_01", "Basic_Run_02", "Basic_Run_03", "Basic_Walk_01", "Basic_Walk_02", "Etc_Walk_Zombi_01",
-        };
+        animClipNameGroup = new List<string>(PreviewStates);
         currentNumber = 0;
         playerGroup = World?.Find("PlayerGroup")?.GetComponentsInChildren<Animator>() ?? new List<Animator>();
         PlayCurrent();

@@ -5,7 +5,12 @@ using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.WorldEvents;
 
-/// <summary>Hides its own object once it has been alive longer than <see cref="LifeTime"/> (frame time). The count is never reset.</summary>
+/// <summary>
+/// Hides its own object once it has been alive longer than <see cref="LifeTime"/> (frame time).
+/// Like the rest of the spark family it acts once: the count is never reset, so an object shown
+/// again after its time is up hides itself in its next frame (a spent effect or caption stays
+/// spent). A scene that wants it to play again spawns a fresh copy instead of re-showing it.
+/// </summary>
 public sealed class Sparks00 : Component
 {
     public float LifeTime = 5.1f;
