@@ -18,7 +18,7 @@ public partial class PlacementTests
     private static readonly Dictionary<string, string> NotYetPlaced = new(StringComparer.Ordinal)
     {
         // Level set-up that the first level does without: a preset forced on start, fresh starts, load wiring.
-        ["StartGR"] = "a level's settings", ["RecordPersistentData"] = "a level's trigger volumes",
+        ["StartGR"] = "a level's settings",
         ["DontApplyLuaNextLoadLevel"] = "a level's start", ["LoadGameScriptOnStart"] = "a level's load wiring",
         ["LoadLevelScript"] = "a level's load wiring",
         // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
@@ -26,7 +26,7 @@ public partial class PlacementTests
 
         // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
         // Inside levels: persistent objects, the dialogue views and squads.
-        ["PersistentActiveData"] = "levels' collected items", ["DialogueUi"] = "the dialogue scenes' views",
+        ["DialogueUi"] = "the dialogue scenes' views",
         ["UiLocalizedLabel"] = "the dialogue scenes' labels",
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
@@ -34,9 +34,7 @@ public partial class PlacementTests
         ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
         ["LoadRestart"] = "the interludes of levels 10 to 12",
         // The forest story's own chain and its older difficulty screen.
-        ["ButtonIntroG"] = "the forest story's intro", ["LoadLevel1"] = "the forest story", ["LoadLevel2"] = "the forest story",
-        ["LoadLevel3"] = "the forest story", ["LoadEsy"] = "the forest story's difficulty screen",
-        ["LoadMedium"] = "the forest story's difficulty screen", ["LoadHard"] = "the forest story's difficulty screen",
+
         // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
         ["LoadNOT"] = "the endings",
         ["LoadStartSTOP"] = "the endings", ["LevelWin1"] = "the end of the story run",

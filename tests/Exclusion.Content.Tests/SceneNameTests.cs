@@ -14,8 +14,6 @@ public partial class SceneNameTests
     /// <summary>Named by components, not authored yet. Remove a name when its scene lands.</summary>
     private static readonly Dictionary<string, string> StillToAuthor = new(StringComparer.Ordinal)
     {
-        // the forest story the older menu and headquarters start: cinematics and levels
-        ["LesStart"] = "forest story", ["LesZadanie1"] = "forest story", ["GorodPR"] = "forest story",
     };
 
     /// <summary>Level N, its title card "IntroLevelN" and its interlude "LLN" come with the levels.</summary>
