@@ -5,8 +5,8 @@ namespace Exclusion.Rendering;
 
 /// <summary>
 /// How a surface looks: a base colour, an optional procedural texture by name, its tiling and
-/// offset, and an emitted colour that ignores lighting (lamps, screens). Renderers that share one
-/// material instance are drawn together, so scenes should share material assets by name.
+/// offset, and an emitted colour that ignores lighting (lamps, screens). Renderers whose materials
+/// look alike are drawn together, whether they share one instance or each wrote theirs inline.
 /// Values are read every frame, so animating a colour or the emission takes effect at once.
 /// </summary>
 public sealed class Material

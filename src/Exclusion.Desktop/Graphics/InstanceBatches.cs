@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Exclusion.Desktop.Graphics;
 
 /// <summary>
-/// Moving renderers, gathered each view by mesh and material and drawn with one instanced call
+/// Moving renderers, gathered each view by mesh and look of material and drawn with one instanced call
 /// per group. Groups and their matrix arrays are kept between frames, so a steady scene allocates nothing.
 /// </summary>
 internal sealed unsafe class InstanceBatches
@@ -25,8 +25,13 @@ internal sealed unsafe class InstanceBatches
     private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
     private readonly List<Group> _all = new();
     private readonly MeshLibrary _meshes;
+    private readonly MaterialLooks _looks;
 
-    public InstanceBatches(MeshLibrary meshes) => _meshes = meshes;
+    public InstanceBatches(MeshLibrary meshes, MaterialLooks looks)
+    {
+        _meshes = meshes;
+        _looks = looks;
+    }
 
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
@@ -60,7 +65,7 @@ internal sealed unsafe class InstanceBatches
             var key = MeshKey.For(r);
             var distance = Vector3.Distance(lodEye, centre);
             var lod = DetailLevels.For(distance, radius, lodScale, castersOnly ? DetailLevels.ShadowBias : 0);
-            var material = r.EffectiveMaterial;
+            var material = _looks.Shared(r.EffectiveMaterial);
             if (!_groups.TryGetValue((key, lod, material), out var g))
             {
                 g = new Group { Mesh = _meshes.Get(key, lod).Gpu, Material = material };

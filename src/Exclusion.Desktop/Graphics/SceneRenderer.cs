@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly LitShader _shader;
     private readonly ShadowMap _shadow = new();
+    private readonly MaterialLooks _looks = new();
     private readonly StaticBatches _static;
     private readonly InstanceBatches _instances;
     private readonly ParticleDrawer _particles = new();
@@ -46,8 +47,8 @@ internal sealed class SceneRenderer : IDisposable
         _log = log;
         _textures = new TextureLibrary(log);
         _shader = new LitShader(log);
-        _static = new StaticBatches(_meshes);
-        _instances = new InstanceBatches(_meshes);
+        _static = new StaticBatches(_meshes, _looks);
+        _instances = new InstanceBatches(_meshes, _looks);
         // First in the chain: the edges are smoothed on the scene as drawn, before any effect
         // (noise, scratches) adds detail of its own that must stay sharp.
         _antiAlias = new AntiAliasPass(log);
@@ -79,7 +80,9 @@ internal sealed class SceneRenderer : IDisposable
         EnsureTarget(width, height);
         var scene = RenderScene.For(world);
         _textures.SetFiltering(level.Filtering);
-        _static.Refresh(scene, level.DetailDensity);
+        // A rebuild (a new scene, mostly) starts the looks afresh: the moving renderers' groups go
+        // with them, so a gone scene's materials can be collected.
+        if (_static.Refresh(scene, level.DetailDensity)) _instances.Clear();
 
         _cameras.Clear();
         world.FindObjectsOfType(_cameras);
@@ -334,8 +337,6 @@ internal sealed class SceneRenderer : IDisposable
         _targetH = h;
     }
 
-    /// <summary>Drops batches built for a scene that is gone.</summary>
-    public void ForgetScene() => _instances.Clear();
 
     public void Dispose()
     {

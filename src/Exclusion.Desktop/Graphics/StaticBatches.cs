@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Exclusion.Desktop.Graphics;
 
 /// <summary>
-/// Static renderers merged into a few large meshes: one per material, layer and 32-unit ground
+/// Static renderers merged into a few large meshes: one per look of material, layer and 32-unit ground
 /// cell (so culling still works on a big level), split further where a cell outgrows 16-bit
 /// indices. Rebuilt when the set of static renderers changes or the quality level thins details.
 /// Renderers whose meshes have coarser copies are not merged but listed in <see cref="Unmerged"/>
@@ -37,7 +37,13 @@ internal sealed class StaticBatches : IDisposable
     private float _builtDensity = -1;
     private RenderScene? _builtFor;
 
-    public StaticBatches(MeshLibrary meshes) => _meshes = meshes;
+    private readonly MaterialLooks _looks;
+
+    public StaticBatches(MeshLibrary meshes, MaterialLooks looks)
+    {
+        _meshes = meshes;
+        _looks = looks;
+    }
 
     public int ChunkCount => _chunks.Count;
     public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
@@ -47,13 +53,16 @@ internal sealed class StaticBatches : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    public void Refresh(RenderScene scene, float detailDensity)
+    /// <summary>Rebuilds the chunks when the static renderers or the detail density changed; true when it did.</summary>
+    public bool Refresh(RenderScene scene, float detailDensity)
     {
-        if (scene == _builtFor && scene.StaticVersion == _builtVersion && detailDensity == _builtDensity) return;
+        if (scene == _builtFor && scene.StaticVersion == _builtVersion && detailDensity == _builtDensity) return false;
         _builtFor = scene;
         _builtVersion = scene.StaticVersion;
         _builtDensity = detailDensity;
+        _looks.Clear();
         Build(scene.Static, detailDensity);
+        return true;
     }
 
     private void Build(IReadOnlyList<MeshRenderer> renderers, float detailDensity)
@@ -68,7 +77,7 @@ internal sealed class StaticBatches : IDisposable
             if (!RendererMath.KeepDetail(r, detailDensity)) continue;
             if (_meshes.HasCoarserLevels(MeshKey.For(r))) { _unmerged.Add(r); continue; }
             var p = r.Transform.Position;
-            var key = (r.EffectiveMaterial, r.SceneObject.Layer, r.castShadows, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            var key = (_looks.Shared(r.EffectiveMaterial), r.SceneObject.Layer, r.castShadows, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
