@@ -48,7 +48,6 @@ public partial class PlacementTests
         ["ResolAND"] = "phone display tables",
         // The story scenes still to come: level 12's good way out (its pages, the fire), the older stop,
         // the forest story's cinematic, the level dialogues and terminals, the city's arrival.
-        ["ConecWin01"] = "the good ending's pages, with level 12's good way out",
         ["SS01"] = "StopGame's closing, when it replaces the older loader there", ["SS"] = "the older menu's straight return",
         ["SequenceCarrier"] = "made at run time by a cinematic, never placed",
 
@@ -56,8 +55,7 @@ public partial class PlacementTests
 
         ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
         ["IntroRandom"] = "level 11's lightning-lit arrival",
-        ["IntroWin"] = "level 1's closing drive, when the level's end waits for the car",
-        ["guitexturerotate"] = "level 1's view from inside the car (needs a dial face and needle texture)",
+
         // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
 
         ["CreatureMasterMind"] = "made at run time on first use and kept across loads, never placed",
@@ -75,7 +73,7 @@ public partial class PlacementTests
         // The story's doors, quests and triggers of levels 4 to 12.
 
 
-        ["C1"] = "the levels' scene helpers", ["LO"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
+        ["C1"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
         ["Utility.PlayerCameraT"] = "the levels' trigger volumes", ["Utility.PlayerCameraTOFF"] = "the levels' trigger volumes",
         ["TriggerFomka"] = "the levels' trigger volumes", ["TriggerKey"] = "the levels' trigger volumes",
         ["setParentOnEnter"] = "the levels' trigger volumes",

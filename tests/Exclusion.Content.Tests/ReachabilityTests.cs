@@ -19,8 +19,6 @@ public partial class ReachabilityTests
     /// </summary>
     private static readonly Dictionary<string, string[]> EnteredOnlyFromUnwrittenScenes = new(StringComparer.Ordinal)
     {
-        // The good ending's pages (ConecWin01) lead to it; no scene of the campaign holds them yet.
-        ["WinIntro"] = ["WinPages"],
     };
 
     [Fact]

@@ -24,7 +24,7 @@ internal sealed unsafe class SpriteLibrary : IDisposable
     }
 
     /// <summary>Names drawn from code; any other name is looked up on disk or gets a generated icon.</summary>
-    public static readonly string[] DrawnNames = { "white", "black", "fader", "mask", "torch", "radar", "pause", "crosshair", "scope", "backpack" };
+    public static readonly string[] DrawnNames = { "white", "black", "fader", "mask", "torch", "radar", "pause", "crosshair", "scope", "backpack", "tacho", "tacho_needle" };
 
     public Texture2D Get(string name)
     {
@@ -79,6 +79,8 @@ internal static class SpritePainter
             "crosshair" => p => (MathF.Abs(p.X) < 0.04f && MathF.Abs(p.Y) is > 0.15f and < 0.6f) || (MathF.Abs(p.Y) < 0.04f && MathF.Abs(p.X) is > 0.15f and < 0.6f) ? new Vector4(1, 1, 1, 0.9f) : default,
             "scope" => Scope,
             "backpack" => Backpack,
+            "tacho" => Tacho,
+            "tacho_needle" => TachoNeedle,
             _ => Icon(name),
         };
         var pixels = new byte[size * size * 4];
@@ -145,6 +147,67 @@ internal static class SpritePainter
         if (flap) return new Vector4(0.35f, 0.32f, 0.2f, 1);
         if (body || strap) return new Vector4(0.45f, 0.42f, 0.27f, 1);
         return default;
+    }
+
+    // The rev counter on the armoured car's dashboard: 0 to 8 thousand over three quarters of a
+    // turn, clockwise from lower left, red from 6. Its needle is a sprite of its own, drawn pointing
+    // up from the centre so that the overlay can turn it about the dial's centre.
+    private const float TachoStartDegrees = -135, TachoDegreesPerStep = 270f / 8, TachoRedFrom = 6;
+    private static readonly Vector4 DialInk = new(0.88f, 0.86f, 0.78f, 1), DialRed = new(0.85f, 0.12f, 0.08f, 1);
+
+    /// <summary>3 × 5 glyphs of the digits 0 to 8, a row per entry (top first), the high bit on the left.</summary>
+    private static readonly int[][] Digits =
+    {
+        new[] { 7, 5, 5, 5, 7 }, new[] { 2, 6, 2, 2, 7 }, new[] { 7, 1, 7, 4, 7 }, new[] { 7, 1, 7, 1, 7 }, new[] { 5, 5, 7, 1, 1 },
+        new[] { 7, 4, 7, 1, 7 }, new[] { 7, 4, 7, 5, 7 }, new[] { 7, 1, 1, 1, 1 }, new[] { 7, 5, 7, 5, 7 },
+    };
+
+    /// <summary>Where the scale puts a value, in degrees clockwise from twelve o'clock.</summary>
+    internal static float TachoAngle(float value) => TachoStartDegrees + value * TachoDegreesPerStep;
+
+    private static Vector4 Tacho(Vector2 p)
+    {
+        var r = p.Length();
+        if (r > 0.98f) return default;
+        if (r > 0.91f) { var steel = 0.45f + 0.12f * p.Y; return new Vector4(steel, steel, steel * 0.97f, 1); } // the bezel, lit from above
+        var degrees = MathF.Atan2(p.X, p.Y) * 180 / MathF.PI;
+        var value = (degrees - TachoStartDegrees) / TachoDegreesPerStep;
+        if (value is > -0.1f and < 8.1f)
+        {
+            var half = MathF.Round(value * 2) / 2;
+            var fromTick = MathF.Abs(value - half) * TachoDegreesPerStep * MathF.PI / 180 * r;
+            var major = half == MathF.Round(half);
+            var tick = major ? r is > 0.72f and < 0.88f && fromTick < 0.028f : r is > 0.8f and < 0.88f && fromTick < 0.016f;
+            if (tick) return half >= TachoRedFrom ? DialRed : DialInk;
+            if (value is >= TachoRedFrom and <= 8 && r is > 0.84f and < 0.88f) return DialRed;
+        }
+        for (int n = 0; n <= 8; n++)
+        {
+            var a = TachoAngle(n) * MathF.PI / 180;
+            if (DigitCovers(p, n, new Vector2(MathF.Sin(a), MathF.Cos(a)) * 0.56f, 0.045f))
+                return n >= TachoRedFrom ? DialRed : DialInk;
+        }
+        return new Vector4(0.07f, 0.075f, 0.07f, 1);
+    }
+
+    private static bool DigitCovers(Vector2 p, int digit, Vector2 centre, float cell)
+    {
+        var column = (int)MathF.Floor((p.X - centre.X) / cell + 1.5f);
+        var row = (int)MathF.Floor((centre.Y - p.Y) / cell + 2.5f);
+        if (column is < 0 or > 2 || row is < 0 or > 4) return false;
+        return ((Digits[digit][row] >> (2 - column)) & 1) == 1;
+    }
+
+    private static Vector4 TachoNeedle(Vector2 p)
+    {
+        var r = p.Length();
+        if (r < 0.07f) return new Vector4(0.16f, 0.16f, 0.16f, 1);
+        if (r < 0.1f) return new Vector4(0.6f, 0.6f, 0.58f, 1);
+        // A blade tapering from the hub to the tip near the scale, and a short tail behind the hub.
+        const float tip = 0.8f, tail = -0.2f;
+        if (p.Y is < tail or > tip) return default;
+        var halfWidth = p.Y > 0 ? 0.006f + 0.028f * (1 - p.Y / tip) : 0.034f;
+        return MathF.Abs(p.X) < halfWidth ? new Vector4(0.95f, 0.35f, 0.1f, 1) : default;
     }
 
     /// <summary>A rounded tile in a colour picked from the name, with a lighter diamond: stable for a name, distinct between names.</summary>
