@@ -54,7 +54,6 @@ public partial class PlacementTests
 
 
         ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
-        ["IntroRandom"] = "level 11's lightning-lit arrival",
 
         // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
 
@@ -64,7 +63,6 @@ public partial class PlacementTests
 
 
 
-        ["BasicShooter"] = "level 11's gunners and spawners",
 
         // The player's hazards, pickups and hand-overs in the later levels.
         ["TriggerDamageBio1"] = "the later levels' hazard zones",
@@ -82,10 +80,8 @@ public partial class PlacementTests
         // The world's events and props of the later levels.
 
 
-        ["IKControlLeft"] = "level 11's props", ["IKControlRight"] = "level 11's props",
-        ["fanRotate1"] = "level 11's props",
-        ["EffectsParticleSystemScaler"] = "level 11's props", ["ExScript"] = "level 11's props",
-        ["TerrainRand"] = "level 11's props",
+
+
     };
 
     [Fact]
