@@ -19,7 +19,7 @@ public partial class PlacementTests
     {
         // Level set-up that the first level does without: a preset forced on start, fresh starts, load wiring.
         ["StartGR"] = "a level's settings",
-        ["DontApplyLuaNextLoadLevel"] = "a level's start", ["LoadGameScriptOnStart"] = "a level's load wiring",
+        ["LoadGameScriptOnStart"] = "a level's load wiring",
         ["LoadLevelScript"] = "a level's load wiring",
         // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
 
@@ -31,17 +31,15 @@ public partial class PlacementTests
         // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
         ["LoadIntro1"] = "IntroLevel1",
         ["Load1L"] = "LL1", ["Load6L"] = "LL6",
-        ["LoadUnivirsal"] = "the interludes of levels 10 to 12",
-        ["LoadRestart"] = "the interludes of levels 10 to 12",
+
         // The forest story's own chain and its older difficulty screen.
 
         // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
         ["LoadNOT"] = "the endings",
-        ["LoadStartSTOP"] = "the endings", ["LevelWin1"] = "the end of the story run",
+        ["LevelWin1"] = "the end of the story run",
         // The first run goes through "Leng"; the older first-run language screen is not part of the campaign.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",
         // Wipes the whole store on its first frame: no screen offers that yet.
-        ["DellAllPrefs"] = "a reset-progress screen",
         // Phone display tables that force full screen at a set size; on the desktop the window
         // settings own the resolution, so no shipped scene carries them.
         ["GraphicsInitializator"] = "phone display tables", ["GraphicsInitializatorA"] = "phone display tables",
