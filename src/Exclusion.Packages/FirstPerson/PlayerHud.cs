@@ -5,6 +5,8 @@ namespace Exclusion.Packages.FirstPerson;
 /// <summary>
 /// The player's own marks on screen, drawn in the overlay: the crosshair, the use prompt under it,
 /// the red flash of a hit, and small health and ammunition read-outs. The game's HUD draws the rest.
+/// They are marks on the player's own eyes, so they step aside while another camera (a cutscene's)
+/// has the screen or a screen is laid over his view (a story page, the pause menu), and come back with it.
 /// </summary>
 public sealed class PlayerHud : Component
 {
@@ -14,6 +16,11 @@ public sealed class PlayerHud : Component
     public Color PromptColor = new(1, 0.95f, 0.8f, 1);
     public Color HurtColor = new(0.7f, 0, 0, 0.45f);
     public float PromptSize = 22f;
+    /// <summary>
+    /// Overlay depth of the marks: above the HUD canvases (which draw from a million down) and
+    /// below the fader (-1000), so a fade to black takes them too whatever order the overlay runs in.
+    /// </summary>
+    public int drawDepth;
 
     private PlayerInteraction? _hands;
     private PlayerDamageHandler? _health;
@@ -37,6 +44,16 @@ public sealed class PlayerHud : Component
     {
         var o = W.Overlay;
         if (o.Pass != OverlayPass.Draw) return;
+        var view = PlayerView.For(W);
+        if (view.IsCovered || !view.IsShowing) return;
+        var previousDepth = o.Depth;
+        o.Depth = drawDepth;
+        Draw(o);
+        o.Depth = previousDepth;
+    }
+
+    private void Draw(Overlay o)
+    {
         var w = W.Screen.Width;
         var h = W.Screen.Height;
         float cx = w * 0.5f, cy = h * 0.5f;

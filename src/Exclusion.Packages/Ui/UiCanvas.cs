@@ -62,6 +62,7 @@ public sealed class UiCanvas : Component
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
+        if (IsGatedOff(comps)) return;
         var rect = parent;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -91,6 +92,13 @@ public sealed class UiCanvas : Component
             LayoutNode(obj.Transform.GetChild(i).SceneObject, rect);
     }
 
+    private static bool IsGatedOff(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IUiVisibilityGate gate && comps[i].Enabled && !gate.Visible) return true;
+        return false;
+    }
+
     private Rect ToPixels(Rect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
     protected override void OnOverlay()
@@ -118,6 +126,7 @@ public sealed class UiCanvas : Component
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
+        if (IsGatedOff(comps)) return;
         var pixels = ToPixels(parent);
         for (int i = 0; i < comps.Count; i++)
         {
