@@ -17,69 +17,36 @@ public partial class PlacementTests
     /// <summary>Not placed yet, and why. Remove a class when a scene or prefab places it.</summary>
     private static readonly Dictionary<string, string> NotYetPlaced = new(StringComparer.Ordinal)
     {
-        // Level set-up that the first level does without: a preset forced on start, fresh starts, load wiring.
-        ["StartGR"] = "a level's settings",
-        ["LoadGameScriptOnStart"] = "a level's load wiring",
-        ["LoadLevelScript"] = "a level's load wiring",
-        // The older pause screens: their quality buttons, grass switch, anti-aliasing labels and frame counter.
-
-
-        // The player's rifle scope sits on the sniper rifle's camera rig, with the level that hands it over.
-        // Inside levels: persistent objects, the dialogue views and squads.
-        ["DialogueUi"] = "the dialogue scenes' views",
-        ["UiLocalizedLabel"] = "the dialogue scenes' labels",
-        // Title cards "IntroLevelN" and interludes "LLN" come with their levels.
-        ["LoadIntro1"] = "IntroLevel1",
-        ["Load1L"] = "LL1", ["Load6L"] = "LL6",
-
-        // The forest story's own chain and its older difficulty screen.
-
-        // Endings: level 12's two ways out, the epilogues' loaders and the end of the story run.
-        ["LoadNOT"] = "the endings",
-        ["LevelWin1"] = "the end of the story run",
-        // The first run goes through "Leng"; the older first-run language screen is not part of the campaign.
+        // Level set-up that would fight the player's own choices or do nothing: a preset forced on
+        // start (it overwrites "seting" and "shadow"), a second load beside "LoadContinue"'s own, and
+        // a loader of "savedlevel", which nothing writes.
+        ["StartGR"] = "forces a preset over the player's choice",
+        ["LoadGameScriptOnStart"] = "would duplicate LoadContinue's load",
+        ["LoadLevelScript"] = "reads a key nothing writes",
+        // The dialogue package's views: the game's dialogue scenes are timed panel sequences, and
+        // ContinueButtonSetting would change the kept dialogue manager's mode for the whole session;
+        // the localised label reads "Language", while the scenes switch text by "NewLeng".
+        ["DialogueUi"] = "the dialogue scenes speak through panels, not the package's view",
+        ["ConnectDialogueUI"] = "the dialogue scenes speak through panels, not the package's view",
+        ["ContinueButtonSetting"] = "would change the kept dialogue manager's mode",
+        ["UiLocalizedLabel"] = "reads a language key the scenes do not use",
+        // Title card and interludes that nothing in the chain loads: "Load1" goes straight to
+        // "Level1", and LoadIntro6 straight to "Level6".
+        ["LoadIntro1"] = "IntroLevel1, which nothing loads",
+        ["Load1L"] = "LL1, which nothing loads", ["Load6L"] = "LL6, which nothing loads",
+        // Stop screens: every scene they would fit already has a loader they would race.
+        ["LoadNOT"] = "would race the endings' own loaders",
+        ["SS01"] = "would race StopGame's loader", ["SS"] = "would race the older menu's loader",
+        ["LevelWin1"] = "reveals its button under a black fader: fits no ending scene",
+        // The first run goes through "Leng"; these store keys that nothing reads.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",
-        // Wipes the whole store on its first frame: no screen offers that yet.
         // Phone display tables that force full screen at a set size; on the desktop the window
         // settings own the resolution, so no shipped scene carries them.
         ["GraphicsInitializator"] = "phone display tables", ["GraphicsInitializatorA"] = "phone display tables",
         ["ResolAND"] = "phone display tables",
-        // The story scenes still to come: level 12's good way out (its pages, the fire), the older stop,
-        // the forest story's cinematic, the level dialogues and terminals, the city's arrival.
-        ["SS01"] = "StopGame's closing, when it replaces the older loader there", ["SS"] = "the older menu's straight return",
-        ["SequenceCarrier"] = "made at run time by a cinematic, never placed",
-
-
-
-        ["ConnectDialogueUI"] = "the dialogue scenes' views", ["ContinueButtonSetting"] = "the dialogue scenes' views",
-
-        // The creatures: their brains, bodies, sensors and behaviours come with the levels that hold them.
-
-        ["CreatureMasterMind"] = "made at run time on first use and kept across loads, never placed",
-
-
-
-
-
-
-        // The player's hazards, pickups and hand-overs in the later levels.
-        ["TriggerDamageBio1"] = "the later levels' hazard zones",
-        ["VolkPicap"] = "the levels' pickups",
-
-        // The story's doors, quests and triggers of levels 4 to 12.
-
-
-        ["C1"] = "the levels' scene helpers", ["LO02"] = "the levels' scene helpers",
-        ["Utility.PlayerCameraT"] = "the levels' trigger volumes", ["Utility.PlayerCameraTOFF"] = "the levels' trigger volumes",
-        ["TriggerFomka"] = "the levels' trigger volumes", ["TriggerKey"] = "the levels' trigger volumes",
-        ["setParentOnEnter"] = "the levels' trigger volumes",
-        ["RNDTriger"] = "the levels' trigger volumes", ["Trigger2OnOff"] = "the levels' trigger volumes",
-        ["Trigger4onoff"] = "the levels' trigger volumes",
-        // The world's events and props of the later levels.
-
-
-
-
+        // Made at run time, never placed.
+        ["SequenceCarrier"] = "made at run time by a cinematic",
+        ["CreatureMasterMind"] = "made at run time on first use and kept across loads",
     };
 
     [Fact]

@@ -206,7 +206,7 @@ public class HazardZoneTests
     }
 
     [Fact]
-    public void EachEntryIntoTheWeaponZoneHandsOverOneMoreWeaponAtThePlayersFeet()
+    public void OnlyTheFirstEntryIntoTheWeaponZoneHandsOverAWeaponAtThePlayersFeet()
     {
         var f = Survival.Fixture();
         var feet = f.Obj("PlayerS").Transform;
@@ -221,13 +221,19 @@ public class HazardZoneTests
         var player = f.Body("Main Player", "Player");
         player.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
 
+        var hurt = player.SceneObject.AddComponent<DamageLog>();
+        zone.OnTriggerEnter(f.Body("Crate")); // not the player: nothing handed over
+        Assert.DoesNotContain(f.World.AllObjects(), o => o.Name == "AK74Pickup" && o != template);
+
         zone.OnTriggerEnter(player);
         zone.OnTriggerExit(player);
+        zone.OnTriggerEnter(player); // back in: the zone still burns and tints, but gives nothing more
+        zone.OnTriggerExit(player);
         zone.OnTriggerEnter(player);
-        zone.OnTriggerEnter(f.Body("Crate")); // not the player: nothing handed over
 
         var copies = f.World.AllObjects().Where(o => o.Name == "AK74Pickup" && o != template).ToList();
-        Assert.Equal(2, copies.Count);
+        Assert.Single(copies);
+        Assert.Equal(3, hurt.Amounts.Count); // every entry still burns
         Assert.All(copies, c =>
         {
             Assert.True(c.ActiveSelf);
