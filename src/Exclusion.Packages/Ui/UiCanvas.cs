@@ -32,6 +32,10 @@ public sealed class UiCanvas : Component
     /// <summary>Base overlay depth: each canvas gets its own band, higher orders nearer the top.</summary>
     internal int BaseDepth => 1_000_000 - sortOrder * 50_000;
 
+    // Scenes register every object before any of them wakes, so the first canvas to wake reaches
+    // the controls authored hidden too: they get their press areas now rather than when first shown.
+    protected override void Awake() => UiSystem.For(W).GivePressAreas();
+
     protected override void OnEnable() => UiSystem.For(W).Register(this);
     protected override void OnDisable() => World?.GetService<UiSystem>()?.Unregister(this);
 

@@ -42,8 +42,20 @@ public abstract class UiSelectable : Component, IUiPointerTarget
 
     protected override void Awake()
     {
-        HitArea = GetComponent<UiHitArea>() ?? AddComponent<UiHitArea>();
+        EnsureHitArea();
         targetGraphic ??= GetComponent<UiGraphic>();
+    }
+
+    /// <summary>
+    /// Gives the control its press area, keeping one the scene authored or an earlier call added
+    /// (and whatever enabled state scripts have set on it since). The canvas calls it for controls
+    /// that are still hidden, so "disable the collider" finds the same press area on a hidden
+    /// button as on a shown one.
+    /// </summary>
+    internal void EnsureHitArea()
+    {
+        if (HitArea is { IsDestroyed: false }) return;
+        HitArea = GetComponent<UiHitArea>() ?? AddComponent<UiHitArea>();
     }
 
     protected override void OnDisable()

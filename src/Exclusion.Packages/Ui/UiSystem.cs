@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<HitEntry> _hits = new();
+    private readonly List<UiSelectable> _controls = new();
     private UiHitArea? _pressed;
     private UiHitArea? _hovered;
 
@@ -60,6 +61,20 @@ public sealed class UiSystem
     }
 
     internal void Unregister(UiCanvas c) => _canvases.Remove(c);
+
+    /// <summary>
+    /// Gives every control in the world, shown or hidden, its press area. A control wakes only when
+    /// first shown, but scripts disable the colliders of hidden buttons (a loader switching off both
+    /// language copies of its button) and expect to find them.
+    /// </summary>
+    public void GivePressAreas()
+    {
+        _controls.Clear();
+        _world.FindObjectsOfType(_controls, includeInactive: true);
+        foreach (var c in _controls)
+            if (!c.SceneObject.IsDestroyed) c.EnsureHitArea();
+        _controls.Clear();
+    }
 
     internal void SetOpenDropdown(UiDropdown d)
     {
