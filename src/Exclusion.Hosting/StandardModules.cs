@@ -30,6 +30,7 @@ public static class StandardModules
                 DialogueDatabase.Register(scenes.Assets);
                 UiLanguage.For(rt.World).LoadDictionary(scenes.Assets);
             }
+            Exclusion.Game.Settings.StoredPromptLanguage.Install(rt.World);
         }),
         new RuntimeModule("Physics", rt =>
         {

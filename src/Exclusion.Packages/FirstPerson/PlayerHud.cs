@@ -7,6 +7,8 @@ namespace Exclusion.Packages.FirstPerson;
 /// the red flash of a hit, and small health and ammunition read-outs. The game's HUD draws the rest.
 /// They are marks on the player's own eyes, so they step aside while another camera (a cutscene's)
 /// has the screen or a screen is laid over his view (a story page, the pause menu), and come back with it.
+/// A prompt authored as a "Russian / English" pair shows the half of the player's language
+/// (<see cref="IPromptLanguage"/>), chosen when the prompt appears.
 /// </summary>
 public sealed class PlayerHud : Component
 {
@@ -30,6 +32,10 @@ public sealed class PlayerHud : Component
     private int _ammoShown = -1, _reserveShown = -1;
     private string _healthText = "";
     private string _promptShown = "", _promptText = "";
+    // Captions of the prompts seen so far in the current language: looking from target to target
+    // builds no new strings once each prompt was shown.
+    private readonly Dictionary<string, string> _captions = new(StringComparer.Ordinal);
+    private PromptLanguage _captionLanguage;
     private int _healthShown = -1;
 
     protected override void Awake()
@@ -45,7 +51,11 @@ public sealed class PlayerHud : Component
         var o = W.Overlay;
         if (o.Pass != OverlayPass.Draw) return;
         var view = PlayerView.For(W);
-        if (view.IsCovered || !view.IsShowing) return;
+        if (view.IsCovered || !view.IsShowing)
+        {
+            _promptShown = ""; // a language picked meanwhile shows with the prompt's return
+            return;
+        }
         var previousDepth = o.Depth;
         o.Depth = drawDepth;
         Draw(o);
@@ -69,9 +79,10 @@ public sealed class PlayerHud : Component
             o.FillRect(new Rect(cx - 1, cy + 3, 2, 6), CrosshairColor);
         }
         var prompt = _hands?.CurrentPrompt ?? "";
-        if (prompt.Length > 0)
+        if (prompt.Length == 0) _promptShown = ""; // the next prompt asks for the language again
+        else
         {
-            if (!ReferenceEquals(prompt, _promptShown)) { _promptShown = prompt; _promptText = "[E] " + prompt; }
+            if (!ReferenceEquals(prompt, _promptShown)) { _promptShown = prompt; _promptText = CaptionFor(prompt); }
             o.DrawText(new Rect(cx - 200, cy + 24, 400, PromptSize + 6), _promptText, PromptSize, PromptColor, TextAlign.Center);
         }
 
@@ -93,5 +104,18 @@ public sealed class PlayerHud : Component
             }
             o.DrawText(new Rect(w - 224, h - 44, 200, 30), _ammoText, 24, PromptColor, TextAlign.Right);
         }
+    }
+
+    private string CaptionFor(string prompt)
+    {
+        var language = PromptText.LanguageOf(World);
+        if (language != _captionLanguage)
+        {
+            _captions.Clear();
+            _captionLanguage = language;
+        }
+        if (!_captions.TryGetValue(prompt, out var caption))
+            _captions[prompt] = caption = "[E] " + PromptText.For(prompt, language);
+        return caption;
     }
 }

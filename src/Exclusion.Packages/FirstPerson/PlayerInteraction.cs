@@ -94,8 +94,13 @@ public sealed class PlayerInteraction : Component
     {
         for (var t = collider.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // Indexed, not foreach: the look runs every frame and the list's enumerator would be boxed.
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c is UseTarget or Interactable && c.IsActiveAndEnabled) return c;
+            }
         }
         return null;
     }
