@@ -11,7 +11,7 @@ namespace Exclusion.Bench;
 /// </summary>
 public static class PhysicsCost
 {
-    private const double StepTargetMs = 1.0, RayTargetUs = 3.0, SphereTargetUs = 5.0;
+    private const double StepTargetMs = 1.0, WorstStepTargetMs = 2.0, RayTargetUs = 3.0, SphereTargetUs = 5.0;
 
     public static int Run(int steps)
     {
@@ -45,8 +45,8 @@ public static class PhysicsCost
         Console.WriteLine(Inv($"    the two agree on {agreement.SameCollider} of {PhysicsScene.QueryCount} colliders; largest differences: ",
                               $"distance {agreement.Distance:0.00000} m, point {agreement.Point:0.00000} m, normal {agreement.Normal:0.00000}"));
 
-        var ok = step.MsPerStep <= StepTargetMs && ray.MicrosecondsEach <= RayTargetUs && sphere.MicrosecondsEach <= SphereTargetUs;
-        var targets = $"at most {StepTargetMs} ms per step, {RayTargetUs} µs per ray cast, {SphereTargetUs} µs per sphere cast";
+        var ok = step.MsPerStep <= StepTargetMs && step.WorstMs <= WorstStepTargetMs && ray.MicrosecondsEach <= RayTargetUs && sphere.MicrosecondsEach <= SphereTargetUs;
+        var targets = $"at most {StepTargetMs} ms per step and {WorstStepTargetMs} ms for the worst, {RayTargetUs} µs per ray cast, {SphereTargetUs} µs per sphere cast";
         Console.WriteLine(ok ? $"Within the targets ({targets})." : $"OUTSIDE the targets ({targets}).");
         return ok ? 0 : 1;
     }
