@@ -11,7 +11,13 @@ namespace Exclusion.Bench;
 /// </summary>
 public static class NavigationCost
 {
-    private const double FrameTargetMs = 1.0, QueryTargetMs = 0.2;
+    private const double FrameTargetMs = 1.0, QueryTargetMs = 0.2, MazeQueryTargetMs = 0.1;
+    /// <summary>
+    /// The maze's paths are exact shortest paths for the agent's clearance (one 0.25 m cell from every
+    /// wall), and those average 0.9645 of the grid optimum (0.9614 for a point agent): no correct path
+    /// set can come in under that, so the target sits just above it.
+    /// </summary>
+    private const double MeanRatioTarget = 0.965;
     /// <summary>Path lengths are compared with the published optimum up to its printed rounding.</summary>
     private const double LengthRounding = 1e-3;
 
@@ -21,10 +27,13 @@ public static class NavigationCost
         var crowd = RunCrowd(frames);
         var ok = maze && crowd;
         Console.WriteLine(ok
-            ? $"Within the targets (every maze path complete and clear of walls; under {FrameTargetMs} ms per frame, {QueryTargetMs} ms per path query)."
-            : $"OUTSIDE the targets (every maze path complete and clear of walls; under {FrameTargetMs} ms per frame, {QueryTargetMs} ms per path query).");
+            ? $"Within the targets ({Targets})."
+            : $"OUTSIDE the targets ({Targets}).");
         return ok ? 0 : 1;
     }
+
+    private static string Targets => Inv($"every maze path complete, clear of walls and within 1 % of the optimum, mean length at most {MeanRatioTarget} of it, ",
+        $"{MazeQueryTargetMs} ms per maze query; crowd under {FrameTargetMs} ms per frame and {QueryTargetMs} ms per path query, 0 bytes");
 
     public readonly record struct MazeResult(int Queries, int Complete, int Longer, int LongerByOnePercent, int Blocked,
         double MeanRatio, double WorstRatio, GridScenario Worst, double WorstLength, double MeanQueryMs);
@@ -41,9 +50,7 @@ public static class NavigationCost
         Console.WriteLine(Inv($"    worst {r.WorstRatio:0.0000}: ({r.Worst.Start.X - 0.5f}, {r.Worst.Start.Z - 0.5f}) to ({r.Worst.Goal.X - 0.5f}, {r.Worst.Goal.Z - 0.5f}), ",
                               $"{r.WorstLength:0.00} m against an optimal {r.Worst.Optimal:0.00} m"));
         Console.WriteLine(Inv($"  mean path query          {r.MeanQueryMs,8:0.000} ms"));
-        // Region paths may come out a little longer than the grid optimum: that is what the ratio
-        // reports. An incomplete path or one through a wall is a fault.
-        return r.Complete == r.Queries && r.Blocked == 0;
+        return r.Complete == r.Queries && r.Blocked == 0 && r.LongerByOnePercent == 0 && r.MeanRatio <= MeanRatioTarget && r.MeanQueryMs <= MazeQueryTargetMs;
     }
 
     public static MazeResult MeasureMaze(MovingAiMaze maze)
@@ -106,7 +113,7 @@ public static class NavigationCost
         var r = MeasureCrowd(crowd, frames);
         Console.WriteLine(Inv($"  navigation per frame     {r.MsPerFrame,8:0.000} ms  (worst {r.WorstMs:0.000} ms; path queries {r.QueryMsPerFrame:0.000} ms of it; {r.BytesPerFrame:0.#} bytes/frame)"));
         Console.WriteLine(Inv($"  per path query           {r.MsPerQuery,8:0.000} ms  ({r.BytesPerQuery:0.#} bytes each; {r.Complete} of {shape.Agents} agents on a complete path)"));
-        return r.MsPerFrame < FrameTargetMs && r.MsPerQuery < QueryTargetMs;
+        return r.MsPerFrame < FrameTargetMs && r.MsPerQuery < QueryTargetMs && r.BytesPerFrame == 0 && r.BytesPerQuery == 0;
     }
 
     public static CrowdResult MeasureCrowd(CrowdScene crowd, int frames)

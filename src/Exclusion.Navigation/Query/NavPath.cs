@@ -9,8 +9,8 @@ namespace Exclusion.Navigation;
 /// </summary>
 public sealed class NavPath
 {
-    private Vector3[] _corners = new Vector3[16];
-    private PathLink[] _links = new PathLink[16];
+    private Vector3[] _corners = new Vector3[64];
+    private PathLink[] _links = new PathLink[64];
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
     public int CornerCount { get; private set; }
@@ -71,6 +71,13 @@ public sealed class NavPath
     {
         if (CornerCount > 0 && Vector3.DistanceSquared(_corners[CornerCount - 1], p) < 1e-8f && _links[CornerCount - 1].Id == 0) return;
         AddCorner(p);
+    }
+
+    /// <summary>Reverses the corners from <paramref name="first"/> on (a search that finds its path end first).</summary>
+    internal void ReverseCorners(int first)
+    {
+        Array.Reverse(_corners, first, CornerCount - first);
+        Array.Reverse(_links, first, CornerCount - first);
     }
 
     internal void MarkLink(int cornerIndex, int linkId, OffMeshLink? owner) => _links[cornerIndex] = new PathLink { Id = linkId + 1, Owner = owner };

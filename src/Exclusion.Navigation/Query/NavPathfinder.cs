@@ -31,9 +31,12 @@ internal sealed class NavPathfinder
     private Vector2[] _left = new Vector2[64], _right = new Vector2[64];
     private int[] _portalRect = new int[64];
 
+    private readonly AnyAnglePathfinder _anyAngle;
+
     public NavPathfinder(NavMesh mesh)
     {
         _mesh = mesh;
+        _anyAngle = new AnyAnglePathfinder(mesh);
         int n = mesh.Rects.Length;
         _g = new float[n]; _px = new float[n]; _pz = new float[n]; _py = new float[n];
         _parent = new int[n]; _via = new int[n]; _viaKind = new byte[n];
@@ -48,6 +51,13 @@ internal sealed class NavPathfinder
         bool goalMapped = mesh.MapPoint(target, mask, out var goalNode, out var goal);
         int goalRect = goalMapped ? mesh.NodeRect[goalNode] : -1;
         if (!goalMapped) goal = target;
+
+        // Where the ground costs the same everywhere, the exact any-angle search gives the shortest path.
+        if (goalMapped && _anyAngle.Applies(mask) && _anyAngle.TryFindPath(startRect, start, goalRect, goal, mask, path))
+        {
+            path.Status = mesh.ReachesTarget(goal, target) ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+            return true;
+        }
 
         int endRect = Search(startRect, start, goalRect, goal, target, mask);
         bool reached = endRect == goalRect && goalRect >= 0;
