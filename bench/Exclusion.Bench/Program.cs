@@ -5,6 +5,7 @@ using Exclusion.Bench;
 //   --frame-cost [frames]   the core frame
 //   --physics [steps]       the physics step with triggers, ray and sphere casts
 //   --navigation [frames]   the benchmark maze against its optimal paths, and the crowd level
+//   --loads [SCENE...]      scene loads, synchronous and in the background, per level (headless)
 // Anything else goes to BenchmarkDotNet (for example: --filter '*CoreFrame*').
 static int Count(string[] args, int fallback) => args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : fallback;
 
@@ -14,6 +15,8 @@ switch (args.Length > 0 ? args[0] : "")
         return FrameCost.Run(Count(args, 600), warmup: 300);
     case "--physics":
         return PhysicsCost.Run(Count(args, 2000));
+    case "--loads":
+        return LoadCost.Run(args.Skip(1).ToArray());
     case "--navigation":
         try { return NavigationCost.Run(Count(args, 1200)); }
         catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or InvalidDataException)

@@ -18,6 +18,7 @@ public sealed class NavigationSystem
     private NavMesh? _mesh;
     private bool _dirty = true;
     private string? _builtForScene;
+    private readonly NavMeshCache _cache = new(capacity: 3);
     private Vector3[] _crowdPositions = new Vector3[64];
     private float[] _crowdRadii = new float[64];
 
@@ -37,6 +38,8 @@ public sealed class NavigationSystem
         var nav = new NavigationSystem(world, settings);
         world.SetService(nav);
         loop.AddHook(FrameStage.Navigation, nav.Tick);
+        // A background load's level gets its mesh built on a worker while the old scene still runs.
+        world.GetService<SceneManager>()?.AddPreparer(scene => nav.PrepareAhead(scene.Roots));
         try { world.Scenes.SceneLoaded += _ => nav.MarkDirty(); }
         catch (InvalidOperationException) { /* no scene manager yet: the scene name check below covers loads */ }
         return nav;
@@ -77,17 +80,51 @@ public sealed class NavigationSystem
             try { source.Collect(_world, _geometry); }
             catch (Exception e) { _world.Log.Error($"Navigation geometry from {source.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
         }
-        try { _mesh = NavMeshBuilder.Build(_geometry, Settings); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        var key = NavGeometryKey.Of(_geometry, Settings);
+        var cached = _cache.Take(key);
+        if (cached != null)
         {
-            _world.Log.Error($"The navigation mesh of scene '{_builtForScene}' could not be built: {e.Message}");
-            _mesh = NavMeshBuilder.Build(new NavGeometry(), new NavBuildSettings());
+            cached.ResetForReuse();
+            _mesh = cached;
+        }
+        else
+        {
+            try { _mesh = NavMeshBuilder.Build(_geometry, Settings); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                _world.Log.Error($"The navigation mesh of scene '{_builtForScene}' could not be built: {e.Message}");
+                _mesh = NavMeshBuilder.Build(new NavGeometry(), new NavBuildSettings());
+            }
+            _cache.Add(key, Task.FromResult(_mesh));
         }
         MeshVersion++;
         foreach (var link in _links) { link.LinkId = -1; SyncLink(link, force: true); }
         LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (!_geometry.IsEmpty)
-            _world.Log.Info($"Navigation mesh for '{_builtForScene}': {_mesh.CellCount} cells in {_mesh.RegionCount} regions, {LastBuildMilliseconds:0} ms.");
+            _world.Log.Info($"Navigation mesh for '{_builtForScene}': {_mesh.CellCount} cells in {_mesh.RegionCount} regions, " +
+                            (cached != null ? $"ready in {LastBuildMilliseconds:0} ms (built before)." : $"{LastBuildMilliseconds:0} ms."));
+    }
+
+    /// <summary>
+    /// Starts building, on a worker thread, the mesh that a scene's trees will need once they join the
+    /// world, so a background load swaps in a level whose mesh is waiting. Null when there is nothing to
+    /// build (already built, or a source cannot tell ahead); otherwise the build to wait for.
+    /// </summary>
+    public Task? PrepareAhead(IReadOnlyList<SceneObject> roots)
+    {
+        var geometry = new NavGeometry();
+        foreach (var source in Sources)
+        {
+            try { if (!source.CollectAhead(roots, geometry, _world.Log)) return null; }
+            catch (Exception) { return null; } // reported when the scene arrives and is collected for real
+        }
+        if (geometry.IsEmpty) return null;
+        var settings = Settings.Clone();
+        var key = NavGeometryKey.Of(geometry, settings);
+        if (_cache.Contains(key)) return null;
+        var build = Task.Run(() => NavMeshBuilder.Build(geometry, settings));
+        _cache.Add(key, build);
+        return build;
     }
 
     // ---- queries (the mesh's, on the current scene) -----------------------------------------

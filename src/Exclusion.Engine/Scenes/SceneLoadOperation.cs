@@ -16,6 +16,8 @@ public sealed class SceneLoadOperation : IAsyncOperation
 
     internal LoadedScene? Prepared;
     internal int FramesPrepared;
+    internal Task<ParsedScene>? Parsing;
+    internal readonly List<Task> Preparing = new();
 
     internal void Complete()
     {
@@ -23,6 +25,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
         Succeeded = true;
         IsDone = true;
         Prepared = null;
+        Preparing.Clear();
     }
 
     internal void Fail(string error)

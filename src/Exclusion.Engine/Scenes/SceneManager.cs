@@ -2,15 +2,20 @@ namespace Exclusion.Engine;
 
 /// <summary>
 /// Loads scenes by name from the content's <c>scenes/NAME.yaml</c>. A synchronous load replaces the
-/// scene at the end of the frame; an asynchronous one reads the file on the main thread and swaps the
-/// scene a fixed number of frames later while the old scene keeps running, so headless runs stay
-/// deterministic. A name that does not exist or a file that does not load logs one line and changes
-/// nothing. Objects kept across loads survive every replacement.
+/// scene at the end of the frame. An asynchronous one keeps the old scene running while it reads and
+/// parses the file on a worker thread, builds the objects at the end of a frame, lets subsystems
+/// prepare for the scene on workers too (the navigation mesh), and swaps the scene in once all of
+/// that is done. With <see cref="DeterministicLoads"/> (headless runs, tests) each step happens on a
+/// fixed frame, waiting for its worker if need be, so the swap comes exactly
+/// <see cref="AsyncLoadFrames"/> frames after the request. A name that does not exist or a file that
+/// does not load logs one line and changes nothing. Objects kept across loads survive every replacement.
 /// </summary>
 public sealed class SceneManager : ISceneLoader
 {
     private readonly Queue<SceneLoadOperation> _async = new();
     private string? _pendingSync;
+    private readonly ParsedSceneCache _parsed = new(capacity: 3);
+    private readonly List<Func<LoadedScene, Task?>> _preparers = new();
 
     public SceneManager(World world, GameLoop loop, ContentLibrary content)
     {
@@ -36,8 +41,21 @@ public sealed class SceneManager : ISceneLoader
     public SceneFormat Format { get; }
     public SceneFileReader Reader { get; }
 
-    /// <summary>How many frames an asynchronous load takes from request to the new scene (at least 1).</summary>
+    /// <summary>How many frames an asynchronous load takes from request to the new scene (at least 3 when it has work to spread).</summary>
     public int AsyncLoadFrames { get; set; } = 3;
+
+    /// <summary>
+    /// True: every step of a background load happens on a fixed frame, waiting for its worker thread
+    /// if it is not done (headless runs stay frame-exact). False (the window): a step waits for its
+    /// worker by letting frames pass, so no frame stalls on a slow file or a big level.
+    /// </summary>
+    public bool DeterministicLoads { get; set; } = true;
+
+    /// <summary>
+    /// Work a subsystem can start for a scene that a background load has built but not yet swapped in
+    /// (on a worker thread: it must not touch the running world). The swap waits for the returned task.
+    /// </summary>
+    public void AddPreparer(Func<LoadedScene, Task?> prepare) => _preparers.Add(prepare);
 
     public string ActiveSceneName { get; private set; } = "";
     public event Action<string>? SceneLoaded;
@@ -92,7 +110,7 @@ public sealed class SceneManager : ISceneLoader
 
     private LoadedScene? Read(string name)
     {
-        try { return Reader.ReadScene(name); }
+        try { return Reader.BuildScene(_parsed.Get(name, Reader)); }
         catch (SceneFileException e)
         {
             Fail($"Cannot load scene '{name}': {e.Message}");
@@ -119,22 +137,64 @@ public sealed class SceneManager : ISceneLoader
         if (_async.Count == 0) return;
 
         var op = _async.Peek();
-        if (op.Prepared == null)
-        {
-            op.Prepared = Read(op.SceneName);
-            if (op.Prepared == null) { _async.Dequeue().Fail(LastError!); return; }
-        }
         op.FramesPrepared++;
-        var frames = Math.Max(1, AsyncLoadFrames);
-        if (op.FramesPrepared < frames)
+        int frames = Math.Max(1, AsyncLoadFrames);
+        if (!Advance(op, frames))
         {
-            op.Progress = 0.9f * op.FramesPrepared / frames;
+            if (!op.IsDone) op.Progress = MathF.Min(0.9f, 0.9f * op.FramesPrepared / frames);
             return;
         }
         _async.Dequeue();
-        var prepared = op.Prepared;
+        var prepared = op.Prepared!;
         op.Complete();
         Replace(prepared);
+    }
+
+    /// <summary>
+    /// Moves a background load on by what this frame allows: parse (worker), build (here), prepare
+    /// (workers), swap. True when the scene is ready to swap in now.
+    /// </summary>
+    private bool Advance(SceneLoadOperation op, int frames)
+    {
+        bool wait = DeterministicLoads;
+        if (op.Prepared == null)
+        {
+            op.Parsing ??= _parsed.TryGetCached(op.SceneName, out var cached)
+                ? Task.FromResult(cached)
+                : Task.Run(() => _parsed.Parse(op.SceneName, Reader));
+            // Deterministic runs build on the second frame (or at once when the load is given one frame).
+            bool buildNow = wait ? op.FramesPrepared >= Math.Min(2, frames) : op.Parsing.IsCompleted;
+            if (!buildNow) return false;
+            try { op.Prepared = Reader.BuildScene(op.Parsing.GetAwaiter().GetResult()); }
+            catch (SceneFileException e)
+            {
+                Fail($"Cannot load scene '{op.SceneName}': {e.Message}");
+                _async.Dequeue().Fail(LastError!);
+                return false;
+            }
+            op.Parsing = null;
+            foreach (var prepare in _preparers)
+            {
+                Task? task = null;
+                try { task = prepare(op.Prepared); }
+                catch (Exception e) { World.Log.Error($"Preparing scene '{op.SceneName}' failed: {e.GetType().Name}: {e.Message}"); }
+                if (task != null) op.Preparing.Add(task);
+            }
+            if (op.FramesPrepared < frames || (!wait && !Prepared(op))) return false;
+        }
+        if (op.FramesPrepared < frames) return false;
+        if (wait) WaitForPreparers(op);
+        else if (!Prepared(op)) return false;
+        return true;
+    }
+
+    private static bool Prepared(SceneLoadOperation op) => op.Preparing.TrueForAll(t => t.IsCompleted);
+
+    private void WaitForPreparers(SceneLoadOperation op)
+    {
+        // A preparer's failure only loses its head start: the subsystem does the work when the scene arrives.
+        foreach (var t in op.Preparing)
+            try { t.Wait(); } catch (AggregateException) { }
     }
 
     private void Replace(LoadedScene scene)

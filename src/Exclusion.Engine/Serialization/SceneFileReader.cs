@@ -3,6 +3,16 @@ using YamlDotNet.RepresentationModel;
 
 namespace Exclusion.Engine;
 
+/// <summary>A scene file read and parsed, not yet built.</summary>
+public sealed record ParsedScene(string Name, string File, YamlNode? Root)
+{
+    /// <summary>The file on disk it came from (to tell when it changed).</summary>
+    public string SourcePath { get; init; } = "";
+    /// <summary>The prefab files the scene names, directly or through other prefabs, parsed alongside it.</summary>
+    public IReadOnlyDictionary<string, (YamlNode? root, string display)> Prefabs { get; init; } =
+        new Dictionary<string, (YamlNode? root, string display)>();
+}
+
 /// <summary>A scene file read into detached object trees, ready to be added to a world.</summary>
 public sealed class LoadedScene(string name, string file, IReadOnlyList<SceneObject> roots)
 {
@@ -41,13 +51,71 @@ public sealed class SceneFileReader
     private readonly HashSet<string> _prefabsBuilding = new(StringComparer.Ordinal);
 
     // ---- entry points ----------------------------------------------------------------------
-    public LoadedScene ReadScene(string name)
+    public LoadedScene ReadScene(string name) => BuildScene(ParseScene(name));
+
+    /// <summary>
+    /// Reads and parses a scene's file without building anything: safe on a worker thread, so a
+    /// background load does the slow part while the old scene runs.
+    /// </summary>
+    public ParsedScene ParseScene(string name)
     {
         var path = _content.PathFor(ContentLibrary.SceneFolder, name, ".yaml")
                    ?? throw new SceneFileException($"scene '{name}'", 0, "", "is not a valid scene name");
         var display = _content.DisplayPath(path);
         if (!File.Exists(path)) throw new SceneFileException(display, 0, "", $"scene '{name}' does not exist");
-        return BuildScene(YamlFiles.ReadRoot(path, display), display, name);
+        var root = YamlFiles.ReadRoot(path, display);
+        return new ParsedScene(name, display, root) { SourcePath = path, Prefabs = ParsePrefabsNamedIn(root) };
+    }
+
+    /// <summary>Builds the objects of a parsed scene (on the main thread: components and assets are created here).</summary>
+    public LoadedScene BuildScene(ParsedScene parsed)
+    {
+        foreach (var (prefab, file) in parsed.Prefabs) _prefabFiles.TryAdd(prefab, file);
+        return BuildScene(parsed.Root, parsed.File, parsed.Name);
+    }
+
+    /// <summary>
+    /// Parses every prefab file a tree names (as an object's <c>prefab:</c> or a <c>prefab:NAME</c>
+    /// value), and the prefabs those name. Names that do not resolve are left for the build to report.
+    /// </summary>
+    private Dictionary<string, (YamlNode? root, string display)> ParsePrefabsNamedIn(YamlNode? root)
+    {
+        var found = new Dictionary<string, (YamlNode? root, string display)>(StringComparer.Ordinal);
+        var pending = new Stack<YamlNode>();
+        if (root != null) pending.Push(root);
+        while (pending.Count > 0)
+        {
+            switch (pending.Pop())
+            {
+                case YamlMappingNode map:
+                    foreach (var (k, v) in map.Children)
+                    {
+                        if (k is YamlScalarNode { Value: "prefab" } && v is YamlScalarNode { Value: { } named }) Visit(named);
+                        pending.Push(v);
+                    }
+                    break;
+                case YamlSequenceNode list:
+                    foreach (var item in list.Children) pending.Push(item);
+                    break;
+                case YamlScalarNode { Value: { } text } when text.StartsWith(PrefabKind + ":", StringComparison.Ordinal):
+                    Visit(text[(PrefabKind.Length + 1)..]);
+                    break;
+            }
+        }
+        return found;
+
+        void Visit(string prefab)
+        {
+            if (found.ContainsKey(prefab)) return;
+            var path = _content.PathFor(ContentLibrary.PrefabFolder, prefab, ".yaml");
+            if (path == null || !File.Exists(path)) return;
+            var display = _content.DisplayPath(path);
+            YamlNode? parsed;
+            try { parsed = YamlFiles.ReadRoot(path, display); }
+            catch (SceneFileException) { return; } // the build reads it again and reports where
+            found[prefab] = (parsed, display);
+            if (parsed != null) pending.Push(parsed);
+        }
     }
 
     public LoadedScene ReadSceneText(string yaml, string file = "scene.yaml", string name = "") =>

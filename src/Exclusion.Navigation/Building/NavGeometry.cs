@@ -102,4 +102,10 @@ public interface INavGeometrySource
 {
     /// <summary>Adds this source's geometry for the world's current scene.</summary>
     void Collect(Exclusion.Engine.World world, NavGeometry into);
+
+    /// <summary>
+    /// Adds the geometry a scene's trees will give once they join the world (a background load builds
+    /// the mesh ahead). False when the source cannot tell before then; the mesh is then built on arrival.
+    /// </summary>
+    bool CollectAhead(IReadOnlyList<Exclusion.Engine.SceneObject> roots, NavGeometry into, Exclusion.Engine.Log log) => false;
 }

@@ -36,6 +36,15 @@ public sealed partial class NavMesh
         return id;
     }
 
+    /// <summary>Back to the mesh as built: no links, every area at cost 1 (a cached mesh taken for a new visit).</summary>
+    internal void ResetForReuse()
+    {
+        _links.Clear();
+        _freeLinks.Clear();
+        _linkGraphDirty = true;
+        Array.Fill(_areaCost, 1f);
+    }
+
     private int AddSlot() { _links.Add(default); return _links.Count - 1; }
 
     public void UpdateLink(int id, Vector3 start, Vector3 end, bool bidirectional, int area, float costOverride, bool activated)

@@ -20,12 +20,29 @@ public sealed class PhysicsColliderSource : INavGeometrySource
     {
         _colliders.Clear();
         world.FindObjectsOfType(_colliders);
+        AddAll(into, world.Log, ahead: false);
+    }
+
+    public bool CollectAhead(IReadOnlyList<SceneObject> roots, NavGeometry into, Log log)
+    {
+        _colliders.Clear();
+        foreach (var r in roots) r.GetComponentsInChildren(_colliders);
+        AddAll(into, log, ahead: true);
+        return true;
+    }
+
+    /// <summary>Whether a component takes part: enabled on an active object (for trees not yet in a world, as they will be once added).</summary>
+    internal static bool Counts(Component c, bool ahead) =>
+        ahead ? c.Enabled && c.SceneObject != null && c.SceneObject.ActiveInHierarchy : c.IsActiveAndEnabled;
+
+    private void AddAll(NavGeometry into, Log log, bool ahead)
+    {
         foreach (var c in _colliders)
         {
-            if (!c.IsActiveAndEnabled || c.isTrigger || (Layers & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (!Counts(c, ahead) || c.isTrigger || (Layers & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.GetComponentInParent<Rigidbody>() != null) continue; // moves: not level geometry
             try { Add(c, into); }
-            catch (InvalidOperationException e) { world.Log.Warning($"Navigation leaves out {c.GetType().Name} on '{c.SceneObject.Path}': {e.Message}"); }
+            catch (InvalidOperationException e) { if (!ahead) log.Warning($"Navigation leaves out {c.GetType().Name} on '{c.SceneObject.Path}': {e.Message}"); }
         }
     }
 
