@@ -33,6 +33,13 @@ public static class QualityPresets
         return false;
     }
 
+    /// <summary>The "seting" value of the preset that runs at quality level <paramref name="level"/>; 0 (no preset) for a level none uses.</summary>
+    public static int SetingForLevel(int level)
+    {
+        foreach (var p in BySeting) if (p.Level == level) return p.Seting;
+        return 0;
+    }
+
     /// <summary>Position of a preset in the menus' marker groups, which run low, medium, high, ultra, ultraPC.</summary>
     public static int MarkerIndex(int seting) => 5 - seting;
 
