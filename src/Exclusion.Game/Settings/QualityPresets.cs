@@ -84,10 +84,13 @@ public static class QualityPresets
         Quality(world).AntiAliasing = on ? AntiAliasingOn : 0;
     }
 
-    /// <summary>The frame-rate cap of a stored "FPS" value: 1 is 30, 2 is 50; 0 for any other (no change).</summary>
-    public static int FrameRateFor(int fps) => fps switch { 1 => 30, 2 => 50, _ => 0 };
+    /// <summary>
+    /// The frame-rate cap of a stored "FPS" value: 1 is 30, 2 is 60 (the button reads "60", so it
+    /// caps at 60); 0 for any other (no change).
+    /// </summary>
+    public static int FrameRateFor(int fps) => fps switch { 1 => 30, 2 => 60, _ => 0 };
 
-    /// <summary>Caps the frame rate and stores the choice (1 = 30, 2 = 50 frames per second).</summary>
+    /// <summary>Caps the frame rate and stores the choice (1 = 30, 2 = 60 frames per second).</summary>
     public static void SetFrameRateCap(World world, int fps)
     {
         var rate = FrameRateFor(fps);

@@ -123,7 +123,7 @@ public class QualityTests
 
     [Theory]
     [InlineData(1, 30)]
-    [InlineData(2, 50)]
+    [InlineData(2, 60)]
     public void FrameRateCapFromTheStore(int fps, int target)
     {
         var f = new GameFixture();
