@@ -19,7 +19,9 @@ public sealed class GlobalSettings : Component
         // A level's medium preset keeps the high detail group.
         if (preset.Seting == 4) preset = preset with { Hight = true };
         QualityPresets.ShowGroups(preset, UltraPC, Ultra, Hight);
-        if (!QualityPresets.SetEffect<BloomEffect>(PlayerCamera, preset.Effects)) return;
+        // A scene whose camera has no bloom (the main menu's) skips only that step: the player's
+        // quality, shadows and anti-aliasing still apply there.
+        _ = QualityPresets.SetEffect<BloomEffect>(PlayerCamera, preset.Effects);
         QualityPresets.Quality(W).Level = preset.Level;
         QualityPresets.ApplyStoredShadows(W);
         QualityPresets.ApplyStoredAntiAliasing(W);

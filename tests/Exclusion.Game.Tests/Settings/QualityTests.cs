@@ -53,11 +53,11 @@ public class QualityTests
     }
 
     [Fact]
-    public void MissingBloomStopsBeforeTheQualityLevel()
+    public void ACameraWithoutBloomSkipsOnlyTheBloomStep()
     {
-        var s = Level(p => p.SetInt("seting", 2), withBloom: false);
-        Assert.True(s.Ultra.ActiveSelf); // the groups came first
-        Assert.Equal((1, 20f), (s.Q.Level, s.Q.ShadowDistance));
+        var s = Level(p => { p.SetInt("seting", 2); p.SetInt("shadow", 0); p.SetInt("anti", 1); }, withBloom: false);
+        Assert.True(s.Ultra.ActiveSelf);
+        Assert.Equal((4, 0f, 2), (s.Q.Level, s.Q.ShadowDistance, s.Q.AntiAliasing));
     }
 
     [Fact]
