@@ -35,7 +35,9 @@ public sealed class QualitySettings
     public static IEnumerable<string> Names => Levels.Select(l => l.Name);
 
     private int _level = 3;
-    private float _shadowDistance = 45f;
+    // No shadows until a stored choice switches them on: an absent "shadow" reads as off, and a
+    // store without a preset changes nothing at all.
+    private float _shadowDistance;
     private int _antiAliasing;
     private int _targetFrameRate = -1;
 

@@ -36,7 +36,10 @@ public partial class PlacementTests
         ["Load1L"] = "LL1, which nothing loads", ["Load6L"] = "LL6, which nothing loads",
         // Stop screens: every scene they would fit already has a loader they would race.
         ["LoadNOT"] = "would race the endings' own loaders",
-        ["SS01"] = "would race StopGame's loader", ["SS"] = "would race the older menu's loader",
+        ["SS"] = "would race the older menu's loader",
+        ["LoadSTOPGAME"] = "StopGame holds its screen with SS01 and goes on to IntroAbout",
+        // The menu's note follows "CON" with Continue: a first new game never stores "GameLoad".
+        ["COMenu"] = "keyed to a key a first new game never stores",
         ["LevelWin1"] = "reveals its button under a black fader: fits no ending scene",
         // The first run goes through "Leng"; these store keys that nothing reads.
         ["ButtnRUS"] = "the older first-run language screen", ["ButtnENG"] = "the older first-run language screen",

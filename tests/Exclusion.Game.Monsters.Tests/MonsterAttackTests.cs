@@ -59,6 +59,18 @@ public sealed class MonsterAttackTests
     }
 
     [Fact]
+    public void A_monster_left_at_the_defaults_runs_up_to_the_player_it_sees_and_strikes()
+    {
+        var ai = _w.Monster(Vector3.Zero, m => m.damage = 10, eyes: false);
+        Assert.Equal((2.5f, 1f), (ai.visibleStoppingDistance, ai.attackDistance));
+        var player = _w.Player(new Vector3(6, 0, 0));
+        _w.Run(0.1);
+        ai.OnBecomeVisible(player.Seen);
+        Assert.True(_w.RunUntil(() => player.Hits.Count > 0, 5),
+            $"no hit: the monster stands {MonsterWorld.Distance(ai, player.Position):0.00} m away, agent stopping distance {ai.agent!.StoppingDistance}");
+    }
+
+    [Fact]
     public void Stepping_out_of_reach_during_the_wind_up_takes_no_damage_and_the_cool_down_still_runs()
     {
         var ai = Monster(m => m.retreatAfterHit = false);

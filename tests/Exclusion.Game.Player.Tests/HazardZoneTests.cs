@@ -206,38 +206,41 @@ public class HazardZoneTests
     }
 
     [Fact]
-    public void OnlyTheFirstEntryIntoTheWeaponZoneHandsOverAWeaponAtThePlayersFeet()
+    public void EveryEntryIntoTheWeaponZoneHandsOverOneMoreWeaponAtThePlayersFeet()
     {
-        var f = Survival.Fixture();
-        var feet = f.Obj("PlayerS").Transform;
-        feet.Position = new Vector3(3, 0, 7);
+        var f = Survival.Fixture(physics: true);
         var template = f.Obj("AK74Pickup", active: false);
-        var zone = (TriggerDamageBio1)Zone(f, typeof(TriggerDamageBio1), z =>
+        var zone = (TriggerDamageBio1)Zone(f, typeof(TriggerDamageBio1));
+        zone.SceneObject.AddComponent<BoxCollider>().isTrigger = true; // a 1 m box at the origin
+        var player = f.World.Create("Main Player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(5, 0, 0);
+        player.AddComponent<CharacterController>();
+        var hurt = player.AddComponent<DamageLog>();
+        zone.PlayerS = player.Transform;
+        zone.WeaponDroop = template;
+        var crate = f.World.Create("Crate");
+        crate.Transform.Position = new Vector3(0, 0, -5);
+        crate.AddComponent<CharacterController>();
+
+        List<SceneObject> Copies() => f.World.AllObjects().Where(o => o.Name == "AK74Pickup" && o != template).ToList();
+        crate.Transform.Position = Vector3.Zero; // not the player: nothing handed over
+        f.Run(0.1);
+        Assert.Empty(Copies());
+
+        for (int entry = 1; entry <= 3; entry++)
         {
-            var bio = (TriggerDamageBio1)z;
-            bio.PlayerS = feet;
-            bio.WeaponDroop = template;
-        });
-        var player = f.Body("Main Player", "Player");
-        player.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
-
-        var hurt = player.SceneObject.AddComponent<DamageLog>();
-        zone.OnTriggerEnter(f.Body("Crate")); // not the player: nothing handed over
-        Assert.DoesNotContain(f.World.AllObjects(), o => o.Name == "AK74Pickup" && o != template);
-
-        zone.OnTriggerEnter(player);
-        zone.OnTriggerExit(player);
-        zone.OnTriggerEnter(player); // back in: the zone still burns and tints, but gives nothing more
-        zone.OnTriggerExit(player);
-        zone.OnTriggerEnter(player);
-
-        var copies = f.World.AllObjects().Where(o => o.Name == "AK74Pickup" && o != template).ToList();
-        Assert.Single(copies);
-        Assert.Equal(3, hurt.Amounts.Count); // every entry still burns
-        Assert.All(copies, c =>
+            player.Transform.Position = Vector3.Zero;
+            f.Run(0.1);
+            Assert.Equal(entry, Copies().Count);
+            player.Transform.Position = new Vector3(5, 0, 0);
+            f.Run(0.1);
+        }
+        Assert.True(hurt.Amounts.Count >= 3); // every entry burns too
+        Assert.All(Copies(), c =>
         {
             Assert.True(c.ActiveSelf);
-            Assert.Equal(new Vector3(3, 0, 7), c.Transform.Position);
+            Assert.Equal(Vector3.Zero, c.Transform.Position);
             Assert.Equal(Quaternion.Identity, c.Transform.Rotation);
         });
     }

@@ -304,6 +304,28 @@ public class ArtefactTests
         Assert.False(hunt.Counter.mainCount0);
     }
 
+    [Fact]
+    public void TwoArtefactsTakenInOneFrameSkipNeitherTheMonsterNorTheWayOut()
+    {
+        var hunt = new Hunt();
+        // Two taps land before the counter's next update, both times.
+        Assert.True(hunt.F.Tap(hunt.Pickers[0].SceneObject));
+        Assert.True(hunt.F.Tap(hunt.Pickers[1].SceneObject));
+        hunt.F.Run(0.05);
+        Assert.Equal(3, ArtefactCounter.mainCount);
+        Assert.True(hunt.Monster.ActiveSelf);
+        Assert.Equal(new Vector3(20, 0, 20), hunt.Monster.Transform.Position);
+
+        hunt.Take(2);
+        Assert.True(hunt.F.Tap(hunt.Pickers[3].SceneObject));
+        Assert.True(hunt.F.Tap(hunt.Pickers[4].SceneObject));
+        hunt.F.Run(0.05);
+        Assert.Equal(0, ArtefactCounter.mainCount);
+        Assert.True(hunt.Exit.IsDestroyed);
+        Assert.Same(hunt.Final, hunt.Audio.clip);
+        Assert.False(hunt.Counter.mainCount0);
+    }
+
     [Theory]
     [InlineData(9.9f, true)]
     [InlineData(10f, false)]

@@ -259,6 +259,22 @@ public class QuestTests
         Assert.Equal(0, LevelQest.mainCount);
     }
 
+    [Fact]
+    public void ThirdAndFourthPickupsInOneFrameStillWinTheLevel()
+    {
+        var r = new LevelQuestRig(newLeng: 2);
+        for (int i = 0; i < 2; i++) r.Pickup().Picap();
+        r.F.Run(0.5);
+        r.Pickup().Picap();
+        r.Pickup().Picap();
+        r.Pickup().Picap(); // and a fifth before the counter looks: from 3 to 0 at once
+        r.F.Run(1.1);
+        Assert.Equal(0, LevelQest.mainCount);
+        Assert.True(r.Win.ActiveSelf);
+        Assert.True(AudioOf(r.Speaker).isPlaying);
+        Assert.Equal("BriffingENG1,LabeENG,QestENG1", r.Shown);
+    }
+
     [Theory]
     [InlineData(1, "BriffingRUS1,LabeRUS,QestRUS1")]
     [InlineData(2, "BriffingENG1,LabeENG,QestENG1")]

@@ -56,6 +56,38 @@ public class TriggerTests
     }
 
     [Fact]
+    public void StoneFallPartsLaterInTheSceneFileStayHiddenFromTheTriggersCreation()
+    {
+        const string scene = """
+            objects:
+              - name: Shaft
+                components:
+                  - type: Trigger4ON
+                    zvuk: /Rumble
+                    kamni: /Stones
+                    kamni1: /Stones1
+                    kamni2: /Cave/Stones2
+              - name: Rumble
+              - name: Stones
+              - name: Stones1
+                active: false
+              - name: Cave
+                children:
+                  - name: Stones2
+            """;
+        var f = new StoryFixture();
+        var content = new ContentLibrary(Path.Combine(Path.GetTempPath(), "exclusion-story-tests-empty"));
+        var reader = new SceneFileReader(content, new AssetRegistry(content), new SceneFormat(), f.World);
+        SceneManager.AddToWorld(f.World, reader.ReadSceneText(scene, "Shaft.yaml", "Shaft").Roots);
+        f.Run(0.1);
+
+        foreach (var path in new[] { "Rumble", "Stones", "Stones1", "Cave/Stones2" })
+            Assert.False(f.World.Find(path, includeInactive: true)!.ActiveSelf, path + " came back on after the trigger hid it");
+        Assert.True(f.World.Find("Cave")!.ActiveSelf);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
     public void StoneFallStartsHiddenAndShowsEverythingAsThePlayerPasses()
     {
         var f = new StoryFixture();

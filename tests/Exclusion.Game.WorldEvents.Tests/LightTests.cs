@@ -49,6 +49,40 @@ public class LightningTests
     }
 
     [Fact]
+    public void AStormHiddenMidFlashGoesDarkAndFlashesAgainOnceShown()
+    {
+        var f = new GameFixture();
+        var sky = new SceneObject("Storm");
+        var flash = new SceneObject("Flash");
+        flash.SetActive(false);
+        flash.Transform.SetParent(sky.Transform, keepWorldPose: false);
+        sky.AttachComponent(new Lightning { flash = flash, offMin = 1, offMax = 2, onMin = 0.5f, onMax = 0.5f });
+        f.World.Add(sky);
+
+        Assert.True(RunUntil(f, () => flash.ActiveSelf, 3));
+        sky.SetActive(false); // mid-flash
+        Assert.False(flash.ActiveSelf);
+        f.Run(5);
+        sky.SetActive(true);
+        Assert.False(flash.ActiveSelf); // shown again: a dark spell first
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            Assert.True(RunUntil(f, () => flash.ActiveSelf, 3), $"no flash {cycle + 1} after the storm came back");
+            Assert.True(RunUntil(f, () => !flash.ActiveSelf, 1), "the flash stayed lit");
+        }
+    }
+
+    internal static bool RunUntil(GameFixture f, Func<bool> done, double seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            f.Run(1.0 / 60);
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    [Fact]
     public void TriggerMolniyaFlipsItsPairOnEveryPlayerEntry()
     {
         var f = new GameFixture();
@@ -128,6 +162,25 @@ public class LampTests
         Assert.True(intensities.Count > 20, "each lit spell draws its own intensity");
         const double frame = 1.0 / 60 + 1e-6;
         for (int i = 1; i < switches.Count; i++) Assert.InRange(switches[i] - switches[i - 1], 0.1 - frame, 0.3 + frame);
+    }
+
+    [Fact]
+    public void ALampHiddenAndShownAgainGoesOnFlickering()
+    {
+        var (f, light, lamp, _) = Flickering(false);
+        f.Run(0.5);
+        light.SceneObject.SetActive(false);
+        f.Run(1);
+        light.SceneObject.SetActive(true);
+        int switches = 0;
+        bool was = light.Enabled;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            f.Run(1.0 / 60);
+            Assert.Equal(light.Enabled, lamp.ActiveSelf);
+            if (light.Enabled != was) { switches++; was = light.Enabled; }
+        }
+        Assert.True(switches >= 9, $"{switches} switches in 3 s after the lamp came back");
     }
 
     [Fact]

@@ -81,8 +81,16 @@ public sealed partial class SceneObject
         return true;
     }
 
+    /// <summary>
+    /// A scene load holds this root switched off until its turn to come on. Any explicit
+    /// <see cref="SetActive"/> meanwhile (an earlier object's creation callback hiding it) clears
+    /// the hold, so that call has the last word over the flag the file gave.
+    /// </summary>
+    internal bool HeldBySceneLoad;
+
     public void SetActive(bool active)
     {
+        HeldBySceneLoad = false;
         if (_activeSelf == active) return;
         _activeSelf = active;
         World?.RefreshActive(this);

@@ -210,18 +210,24 @@ public sealed class SceneManager : ISceneLoader
 
     /// <summary>
     /// Adds a scene's trees to a world so that every object is indexed before any creation callback
-    /// runs: each root joins switched off, then the roots are switched on in file order.
+    /// runs: each root joins switched off, then the roots the file has active are switched on in
+    /// file order. A root that an earlier root's callbacks hid or showed meanwhile keeps what they
+    /// set: a component that hides its objects on creation hides them whatever the file says.
     /// </summary>
     public static void AddToWorld(World world, IReadOnlyList<SceneObject> roots)
     {
-        var wasActive = new bool[roots.Count];
         for (int i = 0; i < roots.Count; i++)
         {
-            wasActive[i] = roots[i].ActiveSelf;
+            bool active = roots[i].ActiveSelf;
             roots[i].SetActive(false);
+            roots[i].HeldBySceneLoad = active;
             world.Add(roots[i]);
         }
         for (int i = 0; i < roots.Count; i++)
-            if (wasActive[i] && roots[i].World == world) roots[i].SetActive(true);
+        {
+            var root = roots[i];
+            if (root.HeldBySceneLoad && root.World == world) root.SetActive(true);
+            root.HeldBySceneLoad = false;
+        }
     }
 }

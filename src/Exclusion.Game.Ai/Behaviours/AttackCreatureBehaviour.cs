@@ -113,6 +113,9 @@ public abstract class AttackCreatureBehaviour : CreatureBehaviour,
 
     public abstract IEnumerator UpdateRoutine();
 
+    /// <summary>A stun replaced this attack: start again once the stun has handed back.</summary>
+    public void ResumeAfterStun() => QueueStart();
+
     private void QueueStart()
     {
         if (waitForAttackRoutine != null || World == null || !SceneObject.ActiveInHierarchy) return;

@@ -50,7 +50,13 @@ public sealed class StunBehaviour : CreatureBehaviour, IGotDamageSignalHandler, 
         if (!(_receivedDamage > damageThreshold)) return;
         _receivedDamage = 0;
         // A failed roll only resets what was accumulated.
-        if (Random.Value <= stunChance) _brain?.StartBehaviour(this);
+        if (!(Random.Value <= stunChance) || _brain == null) return;
+        var interrupted = _brain.currentBehaviour as AttackCreatureBehaviour;
+        _brain.StartBehaviour(this);
+        // The hit may have reached the attack before the stun (component order): it then made
+        // itself current at once and has nothing pending. Have it wait for the stun's end too, so
+        // the creature goes back to the fight whichever of the two is listed first.
+        interrupted?.ResumeAfterStun();
     }
 
     protected override void Update()

@@ -22,12 +22,13 @@ public sealed class MonsterAnimatorController : Component
 
     protected override void Update()
     {
-        // A paused frame has no speed to measure.
+        // Measured from one frame's update to the next, so the step the navigation agent takes
+        // after the updates (and anything else that moves the body later in the frame) is counted.
+        var position = Transform.Position;
         float dt = Time.DeltaTime;
-        if (_animator == null || !_animator.IsActiveAndEnabled || dt <= 0) return;
-        _animator.SetFloat(velocityName, System.Numerics.Vector3.Distance(Transform.Position, _previousPosition) / dt);
+        // A paused frame has no speed to measure.
+        if (_animator != null && _animator.IsActiveAndEnabled && dt > 0)
+            _animator.SetFloat(velocityName, System.Numerics.Vector3.Distance(position, _previousPosition) / dt);
+        _previousPosition = position;
     }
-
-    // After everything else of the frame has moved the creature.
-    protected override void LateUpdate() => _previousPosition = Transform.Position;
 }

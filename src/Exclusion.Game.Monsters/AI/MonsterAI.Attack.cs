@@ -29,6 +29,9 @@ public sealed partial class MonsterAI
     public IEnumerator MoveToTarget(SensorDataProvider provider, float stopingDistance, Func<float>? variation, Action? onReached)
     {
         if (IsGone(provider) || agent == null) yield break;
+        // The sight distance (2.5 by default) would hold the agent off farther than the reach it
+        // chases to (1 by default), and the strike would never come.
+        if (agent.StoppingDistance > stopingDistance) agent.StoppingDistance = stopingDistance;
         agent.IsStopped = false;
         agent.SetDestination(provider.Transform.Position);
         if (agent.PathStatus != NavMeshPathStatus.PathComplete) yield break;
@@ -37,6 +40,7 @@ public sealed partial class MonsterAI
             if (IsGone(provider)) yield break;
             if (agent.HasPath && Vector3.Distance(Transform.Position, provider.Transform.Position) > stopingDistance)
             {
+                if (agent.StoppingDistance > stopingDistance) agent.StoppingDistance = stopingDistance;
                 agent.SetDestination(provider.Transform.Position);
                 Variate(variation);
                 yield return null;

@@ -100,25 +100,18 @@ public class TriggerDamageBio : DamageZone
 }
 
 /// <summary>
-/// A biological zone that also hands the player a weapon at his feet the first time he enters.
-/// Only the first entry drops it: stepping out and back in must not pile up fresh copies of the
-/// weapon (and of its ammunition) every time.
+/// A biological zone that also hands the player a weapon at his feet, on every entry: stepping
+/// out and back in drops one more copy each time.
 /// </summary>
 public sealed class TriggerDamageBio1 : TriggerDamageBio
 {
     public Transform? PlayerS;
     public SceneObject? WeaponDroop;
-    /// <summary>The weapon has been handed over by this zone.</summary>
-    public bool weaponDropped;
 
     protected override void ShowInside()
     {
         SetTelevision(PlayerCamera, TelevisionLook.Chromatic, true);
-        if (!weaponDropped && PlayerS != null && WeaponDroop != null)
-        {
-            weaponDropped = true;
-            SpawnLive(World, WeaponDroop, PlayerS.Position, Quaternion.Identity);
-        }
+        if (PlayerS != null && WeaponDroop != null) SpawnLive(World, WeaponDroop, PlayerS.Position, Quaternion.Identity);
         Hide(BIO1);
         Hide(BIO2);
         Show(BIO3);

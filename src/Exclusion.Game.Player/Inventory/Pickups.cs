@@ -131,29 +131,32 @@ public sealed class ArtefactCounter : Component
 
     protected override void Update()
     {
-        switch (mainCount)
+        if (mainCount == StartCount)
         {
-            case StartCount:
-                Hide(monster);
-                if (monster != null && monsterStartPlace != null) monster.Transform.Position = monsterStartPlace.Position;
-                break;
-            case 4 when mainCount4:
-                if (monster != null && monsterPlace != null) monster.Transform.Position = monsterPlace.Position;
-                Show(monster);
-                mainCount4 = false;
-                break;
-            case 3 when mainCount3: mainCount3 = false; break;
-            case 2 when mainCount2: mainCount2 = false; break;
-            case 1 when mainCount1: mainCount1 = false; break;
-            case 0 when mainCount0:
-                Destroy(W.Find(ExitName));
-                if (audioEnter != null)
-                {
-                    audioEnter.clip = finalSound;
-                    audioEnter.Play();
-                }
-                mainCount0 = false;
-                break;
+            Hide(monster);
+            if (monster != null && monsterStartPlace != null) monster.Transform.Position = monsterStartPlace.Position;
+            return;
+        }
+        // Each step fires once the counter is at or past it: two artefacts taken in one frame must
+        // not skip the monster's entrance or the exit.
+        if (mainCount <= 4 && mainCount4)
+        {
+            if (monster != null && monsterPlace != null) monster.Transform.Position = monsterPlace.Position;
+            Show(monster);
+            mainCount4 = false;
+        }
+        if (mainCount <= 3) mainCount3 = false;
+        if (mainCount <= 2) mainCount2 = false;
+        if (mainCount <= 1) mainCount1 = false;
+        if (mainCount <= 0 && mainCount0)
+        {
+            Destroy(W.Find(ExitName));
+            if (audioEnter != null)
+            {
+                audioEnter.clip = finalSound;
+                audioEnter.Play();
+            }
+            mainCount0 = false;
         }
     }
 }

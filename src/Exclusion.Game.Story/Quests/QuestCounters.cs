@@ -139,8 +139,8 @@ public sealed class DialogWin : Component
 }
 
 /// <summary>
-/// The level's collection objective: when the pickups have brought the counter to 1 the level is
-/// won, once, and the objective panels of the chosen language turn to their finished state.
+/// The level's collection objective: when the pickups have brought the counter to 1 (or below) the
+/// level is won, once, and the objective panels of the chosen language turn to their finished state.
 /// </summary>
 public sealed class LevelQest : Component
 {
@@ -169,7 +169,8 @@ public sealed class LevelQest : Component
 
     protected override void Update()
     {
-        if (mainCount != 1 || !mainCount1) return;
+        // At or past the mark: two pickups in one frame may carry the counter from 2 to 0.
+        if (mainCount > 1 || !mainCount1) return;
         mainCount1 = false;
         Show(LevelWin);
         StartRoutine(Completion(), nameof(Completion));

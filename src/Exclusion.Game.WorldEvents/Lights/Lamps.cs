@@ -9,6 +9,7 @@ namespace Exclusion.Game.WorldEvents;
 /// A failing lamp, forever from the moment it is loaded: on at a random intensity for a random
 /// moment, then off for another; the lamp object follows the light (and, for the variant with an
 /// "off" model, that model shows while the light is out). A flicker time of 0 flickers every frame.
+/// Hiding its object ends the routine; showing it again starts the flicker once more.
 /// </summary>
 public class LightFlicker : Component
 {
@@ -23,10 +24,21 @@ public class LightFlicker : Component
 
     protected virtual SceneObject? OffModel => null;
 
+    private Routine? _flicker;
+
     protected override void Awake()
     {
         _light = GetComponent<Light>();
-        StartRoutine(Flicker(), "Flicker");
+        BeginFlicker();
+    }
+
+    // Deactivation ends the routine; a lamp shown again flickers on from where it starts.
+    protected override void OnEnable() => BeginFlicker();
+
+    private void BeginFlicker()
+    {
+        if (_flicker is { IsDone: false }) return;
+        _flicker = StartRoutine(Flicker(), "Flicker");
     }
 
     private IEnumerator Flicker()

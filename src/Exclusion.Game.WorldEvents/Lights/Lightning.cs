@@ -8,7 +8,8 @@ namespace Exclusion.Game.WorldEvents;
 
 /// <summary>
 /// Random lightning, forever from its first frame: a dark spell, a flash of the flash object, and
-/// thunder 0.25 to 2 s after each flash on the audio source of its own object.
+/// thunder 0.25 to 2 s after each flash on the audio source of its own object. Hiding the storm
+/// puts out a flash in progress; showing it again starts the storm over with a dark spell.
 /// </summary>
 public sealed class Lightning : Component
 {
@@ -25,11 +26,35 @@ public sealed class Lightning : Component
 
     private AudioSource? _audio;
     private readonly WaitSeconds _dark = new(0), _lit = new(0);
+    private Routine? _storm;
+    private bool _begun, _flashing;
 
     protected override void Start()
     {
         _audio = GetComponent<AudioSource>();
-        StartRoutine(Storm(), "Storm");
+        _begun = true;
+        BeginStorm();
+    }
+
+    // Deactivation ends the storm's routine: a storm shown again after its first frame starts over.
+    protected override void OnEnable()
+    {
+        if (_begun) BeginStorm();
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine(_storm);
+        _storm = null;
+        if (!_flashing) return;
+        _flashing = false;
+        if (flash is { IsDestroyed: false }) Hide(flash);
+    }
+
+    private void BeginStorm()
+    {
+        if (_storm is { IsDone: false }) return;
+        _storm = StartRoutine(Storm(), "Storm");
     }
 
     private IEnumerator Storm()
@@ -39,10 +64,12 @@ public sealed class Lightning : Component
             _dark.Seconds = Random.Range(offMin, offMax);
             yield return _dark;
             Show(flash);
+            _flashing = true;
             StartRoutine(Rumble());
             _lit.Seconds = Random.Range(onMin, onMax);
             yield return _lit;
             Hide(flash);
+            _flashing = false;
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class HudMenu : SceneLoader
         Markers.Select(0, [(FPSON30, FPSOFF30), (FPSON60, FPSOFF60)]);
     }
 
-    /// <summary>The "60" button caps at 50 frames per second.</summary>
+    /// <summary>The "60" button caps at 60 frames per second and stores 2.</summary>
     public void FPS60()
     {
         QualityPresets.SetFrameRateCap(W, 2);

@@ -19,7 +19,9 @@ public sealed class GlobalSettings : Component
         // A level's medium preset keeps the high detail group.
         if (preset.Seting == 4) preset = preset with { Hight = true };
         QualityPresets.ShowGroups(preset, UltraPC, Ultra, Hight);
-        if (!QualityPresets.SetEffect<BloomEffect>(PlayerCamera, preset.Effects)) return;
+        // A scene whose camera has no bloom (the main menu's) skips only that step: the player's
+        // quality, shadows and anti-aliasing still apply there.
+        _ = QualityPresets.SetEffect<BloomEffect>(PlayerCamera, preset.Effects);
         QualityPresets.Quality(W).Level = preset.Level;
         QualityPresets.ApplyStoredShadows(W);
         QualityPresets.ApplyStoredAntiAliasing(W);
@@ -225,20 +227,16 @@ public sealed class FPSONOFF : Component
 }
 
 /// <summary>
-/// The older pause and options screens: four quality buttons that store numbers of their own
-/// (the next scene reads them with the preset table's meaning) and switch the grass and foliage.
+/// The older pause and options screens: four quality buttons that switch the grass and foliage and
+/// store the preset of the level they set, so the next scene starts on the same quality.
 /// </summary>
 internal static class OlderQualityButtons
 {
     // low, medium, high, ultra
     private static readonly int[] Levels = { 0, 2, 4, 5 };
-    private static readonly int[] Stored = { 1, 1, 0, 0 };
 
-    public static void Choose(World world, int button)
-    {
-        QualityPresets.Quality(world).Level = Levels[button];
-        world.Prefs.SetInt(PrefKeys.Seting, Stored[button]);
-    }
+    public static void Choose(World world, int button) =>
+        QualityPresets.Choose(world, QualityPresets.SetingForLevel(Levels[button]));
 
     /// <summary>Grass and foliage show for high and ultra only.</summary>
     public static bool ShowsDetail(int button) => button >= 2;
@@ -298,7 +296,7 @@ public sealed class OptionsHud : Component
     }
 }
 
-/// <summary>A quality button that clicks, sets a quality level and stores a "seting" value.</summary>
+/// <summary>A quality button that clicks, sets a quality level and stores the preset that runs at that level.</summary>
 public abstract class QualityTapButton : Component, IPointerDown, IClickSound
 {
     public AudioClip? touchSound;
@@ -307,27 +305,25 @@ public abstract class QualityTapButton : Component, IPointerDown, IClickSound
     AudioSource? IClickSound.ClickSource => Sound;
 
     protected abstract int Level { get; }
-    protected abstract int StoredSeting { get; }
 
     public void OnPointerDown()
     {
         ClickSound.Play(this);
-        QualityPresets.Quality(W).Level = Level;
-        Prefs.SetInt(PrefKeys.Seting, StoredSeting);
+        QualityPresets.Choose(W, QualityPresets.SetingForLevel(Level));
     }
 }
 
-// The older tap buttons store numbers one step off the preset table: Low stores 3, which the next scene reads as high.
-public sealed class Low : QualityTapButton { protected override int Level => 0; protected override int StoredSeting => 3; }
-public sealed class Medium : QualityTapButton { protected override int Level => 2; protected override int StoredSeting => 2; }
-public sealed class High : QualityTapButton { protected override int Level => 4; protected override int StoredSeting => 1; }
-public sealed class Ultra : QualityTapButton { protected override int Level => 5; protected override int StoredSeting => 0; }
+// The pause page's quick row: low, medium, high, ultra at levels 0, 2, 4, 5.
+public sealed class Low : QualityTapButton { protected override int Level => 0; }
+public sealed class Medium : QualityTapButton { protected override int Level => 2; }
+public sealed class High : QualityTapButton { protected override int Level => 4; }
+public sealed class Ultra : QualityTapButton { protected override int Level => 5; }
 
-public sealed class LowTARN : QualityTapButton { protected override int Level => 0; protected override int StoredSeting => 5; }
-public sealed class MediumTARN : QualityTapButton { protected override int Level => 2; protected override int StoredSeting => 4; }
-public sealed class HighTARN : QualityTapButton { protected override int Level => 3; protected override int StoredSeting => 3; }
-public sealed class UltraTARN : QualityTapButton { protected override int Level => 4; protected override int StoredSeting => 2; }
-public sealed class UltraPCTARN : QualityTapButton { protected override int Level => 5; protected override int StoredSeting => 1; }
+public sealed class LowTARN : QualityTapButton { protected override int Level => 0; }
+public sealed class MediumTARN : QualityTapButton { protected override int Level => 2; }
+public sealed class HighTARN : QualityTapButton { protected override int Level => 3; }
+public sealed class UltraTARN : QualityTapButton { protected override int Level => 4; }
+public sealed class UltraPCTARN : QualityTapButton { protected override int Level => 5; }
 
 /// <summary>A small frame-time counter in the top-left corner.</summary>
 public sealed class FPSDisplay : Component

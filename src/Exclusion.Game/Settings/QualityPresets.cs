@@ -33,6 +33,13 @@ public static class QualityPresets
         return false;
     }
 
+    /// <summary>The "seting" value of the preset that runs at quality level <paramref name="level"/>; 0 (no preset) for a level none uses.</summary>
+    public static int SetingForLevel(int level)
+    {
+        foreach (var p in BySeting) if (p.Level == level) return p.Seting;
+        return 0;
+    }
+
     /// <summary>Position of a preset in the menus' marker groups, which run low, medium, high, ultra, ultraPC.</summary>
     public static int MarkerIndex(int seting) => 5 - seting;
 
@@ -77,10 +84,13 @@ public static class QualityPresets
         Quality(world).AntiAliasing = on ? AntiAliasingOn : 0;
     }
 
-    /// <summary>The frame-rate cap of a stored "FPS" value: 1 is 30, 2 is 50; 0 for any other (no change).</summary>
-    public static int FrameRateFor(int fps) => fps switch { 1 => 30, 2 => 50, _ => 0 };
+    /// <summary>
+    /// The frame-rate cap of a stored "FPS" value: 1 is 30, 2 is 60 (the button reads "60", so it
+    /// caps at 60); 0 for any other (no change).
+    /// </summary>
+    public static int FrameRateFor(int fps) => fps switch { 1 => 30, 2 => 60, _ => 0 };
 
-    /// <summary>Caps the frame rate and stores the choice (1 = 30, 2 = 50 frames per second).</summary>
+    /// <summary>Caps the frame rate and stores the choice (1 = 30, 2 = 60 frames per second).</summary>
     public static void SetFrameRateCap(World world, int fps)
     {
         var rate = FrameRateFor(fps);

@@ -170,6 +170,20 @@ public sealed class AnimationGlueTests
     }
 
     [Fact]
+    public void The_monster_animator_gets_the_speed_the_navigation_agent_moves_the_creature_at()
+    {
+        var f = new NavFixture();
+        var agent = NavFixture.Agent(speed: 3f);
+        var creature = f.Creature(new Vector3(5, 0, 5), null, agent, new MonsterAnimatorController());
+        var animator = f.World.Create("Body", creature.Transform).AddComponent<Animator>();
+        f.Frames(1);
+        agent.SetDestination(new Vector3(35, 0, 5));
+        f.Run(2);
+        Assert.InRange(creature.Transform.Position.X, 9f, 12f);
+        Assert.Equal(3f, animator.GetFloat("Velocity"), 1);
+    }
+
+    [Fact]
     public void The_animation_controller_damps_the_speed_and_sets_nothing_in_a_paused_frame()
     {
         var (f, creature, animator) = Mover(new AnimationController { speedFactorScaller = 2f });

@@ -226,6 +226,37 @@ public sealed class StunTests
         }, 2));
         Assert.Null(attack.waitForAttackRoutine);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_attack_a_stun_cut_short_comes_back_after_the_stun_whatever_the_component_order(bool stunListedAfterAttack)
+    {
+        var f = new NavFixture();
+        var attack = new BasicAttackCreatureBehaviour();
+        var stun = new StunBehaviour { stunChance = 1f };
+        var health = new CreatureHealth();
+        var idle = new StayStillCreatureBehaviour();
+        var brain = new CreatureBrain();
+        Component[] order = stunListedAfterAttack
+            ? new Component[] { NavFixture.Agent(), brain, idle, attack, stun, health }
+            : new Component[] { NavFixture.Agent(), brain, idle, stun, attack, health };
+        f.Creature(new Vector3(10, 0, 10), b => { b.defaultBehaviour = idle; b.currentBehaviour = idle; }, order);
+        var target = f.Target(new Vector3(20, 0, 10));
+        f.Frames(1);
+
+        // The player stays in plain view; no new sighting arrives after the first one.
+        brain.RaiseSignal<ISeeEnemySignalListener>(l => l.OnSeeEnemy(brain, target));
+        Assert.Same(attack, brain.currentBehaviour);
+        f.Run(0.2);
+        health.Damage(1f, target.Transform);
+        Assert.Same(stun, brain.currentBehaviour);
+
+        bool finished = false;
+        stun.onStunFinished.AddListener(() => finished = true);
+        Assert.True(f.RunUntil(() => finished && brain.currentBehaviour == attack, 3),
+            $"after the stun the creature is in {brain.currentBehaviour?.GetType().Name}");
+    }
 }
 
 public sealed class CamuflageTests

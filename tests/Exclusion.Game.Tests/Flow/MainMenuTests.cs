@@ -42,7 +42,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void FrameRateButtonsCapAt30And50()
+    public void FrameRateButtonsCapAt30And60()
     {
         var f = new GameFixture();
         var menu = f.Add<HudMenu>();
@@ -51,7 +51,7 @@ public class MainMenuTests
         var q = QualitySettings.For(f.World);
 
         menu.FPS60();
-        Assert.Equal(50, q.TargetFrameRate);
+        Assert.Equal(60, q.TargetFrameRate);
         Assert.Equal(2, f.World.Prefs.GetInt("FPS"));
         Assert.True(menu.FPSON60.ActiveSelf && menu.FPSOFF30.ActiveSelf);
         Assert.False(menu.FPSOFF60.ActiveSelf || menu.FPSON30.ActiveSelf);

@@ -53,11 +53,11 @@ public class QualityTests
     }
 
     [Fact]
-    public void MissingBloomStopsBeforeTheQualityLevel()
+    public void ACameraWithoutBloomSkipsOnlyTheBloomStep()
     {
-        var s = Level(p => p.SetInt("seting", 2), withBloom: false);
-        Assert.True(s.Ultra.ActiveSelf); // the groups came first
-        Assert.Equal((1, 20f), (s.Q.Level, s.Q.ShadowDistance));
+        var s = Level(p => { p.SetInt("seting", 2); p.SetInt("shadow", 0); p.SetInt("anti", 1); }, withBloom: false);
+        Assert.True(s.Ultra.ActiveSelf);
+        Assert.Equal((4, 0f, 2), (s.Q.Level, s.Q.ShadowDistance, s.Q.AntiAliasing));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class QualityTests
 
     [Theory]
     [InlineData(1, 30)]
-    [InlineData(2, 50)]
+    [InlineData(2, 60)]
     public void FrameRateCapFromTheStore(int fps, int target)
     {
         var f = new GameFixture();
@@ -175,44 +175,74 @@ public class QualityTests
         Assert.Equal((50f, 2), (QualitySettings.For(f.World).ShadowDistance, QualitySettings.For(f.World).AntiAliasing));
     }
 
+    /// <summary>A new level scene's GlobalSettings reading what the last one stored.</summary>
+    private static int NextLevelStartsAt(GameFixture f)
+    {
+        QualitySettings.For(f.World).Level = 1;
+        var cam = f.Obj("Cam");
+        var camera = cam.AddComponent<Camera>();
+        cam.AddComponent<BloomEffect>();
+        f.Build<GlobalSettings>(g => g.PlayerCamera = camera);
+        f.Run(0.05);
+        return QualitySettings.For(f.World).Level;
+    }
+
     [Theory]
-    [InlineData(typeof(Low), 0, 3, 3)]       // stores 3: the next level starts on the high preset
-    [InlineData(typeof(Ultra), 5, 0, -1)]    // stores 0: the next level changes nothing
-    [InlineData(typeof(HighTARN), 3, 3, 3)]
-    [InlineData(typeof(UltraPCTARN), 5, 1, 5)]
-    public void QualityTapButtonsClickSetAndStore(Type button, int level, int stored, int nextLevel)
+    [InlineData(typeof(Low), 0, 5)]
+    [InlineData(typeof(Medium), 2, 4)]
+    [InlineData(typeof(High), 4, 2)]
+    [InlineData(typeof(Ultra), 5, 1)]
+    [InlineData(typeof(LowTARN), 0, 5)]
+    [InlineData(typeof(HighTARN), 3, 3)]
+    [InlineData(typeof(UltraPCTARN), 5, 1)]
+    public void QualityTapButtonsClickSetTheLevelAndStoreItsPresetForTheNextScene(Type button, int level, int stored)
     {
         var f = new GameFixture();
         var b = f.Button("Q");
         var q = (QualityTapButton)b.AddComponent(button);
         q.Sound = b.AddComponent<AudioSource>();
         q.touchSound = AudioClip.FromSamples("click", new float[100], 1, 1000);
+        f.Run(0.05);
         f.Tap(b);
+        f.Run(0.05);
         Assert.Equal(level, QualitySettings.For(f.World).Level);
         Assert.Equal(stored, f.World.Prefs.GetInt("seting"));
         Assert.Same(q.touchSound, q.Sound.clip);
         Assert.Equal(1f, Assert.Single(q.Sound.OneShots).VolumeScale);
-
-        QualitySettings.For(f.World).Level = 1;
-        var cam = f.Obj("Cam");
-        var camera = cam.AddComponent<Camera>();
-        cam.AddComponent<BloomEffect>();
-        f.Build<GlobalSettings>(g => g.PlayerCamera = camera);
-        Assert.Equal(nextLevel < 0 ? 1 : nextLevel, QualitySettings.For(f.World).Level);
+        Assert.Equal(level, NextLevelStartsAt(f));
     }
 
-    [Fact]
-    public void OlderOptionsScreenSwitchesFoliage()
+    [Theory]
+    [InlineData("low", 0, 5, false)]
+    [InlineData("medium", 2, 4, false)]
+    [InlineData("higt", 4, 2, true)]
+    [InlineData("ultra", 5, 1, true)]
+    public void OlderPauseAndOptionsButtonsSwitchFoliageAndStoreThePresetOfTheirLevel(string button, int level, int stored, bool detail)
     {
-        var f = new GameFixture();
-        var o = f.Add<OptionsHud>();
-        o.trava = f.Obj("trava"); o.Listva = f.Obj("Listva"); o.Listva1 = f.Obj("Listva1");
-        o.medium();
-        Assert.Equal((2, 1), (QualitySettings.For(f.World).Level, f.World.Prefs.GetInt("seting")));
-        Assert.False(o.trava.ActiveSelf || o.Listva.ActiveSelf || o.Listva1.ActiveSelf);
-        o.higt();
-        Assert.Equal((4, 0), (QualitySettings.For(f.World).Level, f.World.Prefs.GetInt("seting")));
-        Assert.True(o.trava.ActiveSelf && o.Listva.ActiveSelf && o.Listva1.ActiveSelf);
+        foreach (bool options in new[] { true, false })
+        {
+            var f = new GameFixture();
+            var grass = f.Obj("trava", !detail);
+            var foliage = f.Obj("Listva", !detail);
+            Action press;
+            if (options)
+            {
+                var o = f.Build<OptionsHud>(o => { o.trava = grass; o.Listva = foliage; });
+                press = button switch { "low" => o.low, "medium" => o.medium, "higt" => o.higt, _ => o.ultra };
+            }
+            else
+            {
+                var h = f.Build<HudPausaSettings>(h => h.Trava = grass);
+                foliage.SetActive(detail);
+                press = button switch { "low" => h.low, "medium" => h.medium, "higt" => h.higt, _ => h.Ultra };
+            }
+            f.Run(0.05);
+            press();
+            Assert.Equal(level, QualitySettings.For(f.World).Level);
+            Assert.Equal(stored, f.World.Prefs.GetInt("seting"));
+            Assert.Equal((detail, detail), (grass.ActiveSelf, foliage.ActiveSelf));
+            Assert.Equal(level, NextLevelStartsAt(f));
+        }
     }
 
     [Fact]
