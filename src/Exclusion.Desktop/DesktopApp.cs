@@ -14,6 +14,9 @@ public static class DesktopApp
     /// </summary>
     public static int Run(GameRuntime runtime, LaunchOptions options)
     {
+        // In the window a background load lets frames pass while its workers read and build, rather
+        // than holding a frame to keep to a fixed count (which only headless runs need).
+        if (runtime.SceneManager is { } scenes) scenes.DeterministicLoads = false;
         var host = new HostOptions
         {
             // The remembered window applies unless the command line asked for a size.
