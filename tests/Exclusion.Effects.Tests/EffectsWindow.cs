@@ -102,6 +102,8 @@ public sealed partial class EffectsWindow : IDisposable
     private static World BuildLitScene()
     {
         var world = new World();
+        // The picture the effects are judged on is lit and shadowed, whatever a fresh game's default.
+        QualitySettings.For(world).ShadowDistance = 45f;
         var settings = world.Create("Render settings").AddComponent<RenderSettings>();
         settings.ambientLight = new EngineColor(0.22f, 0.22f, 0.25f);
         var cam = world.Create("Camera");
