@@ -74,6 +74,7 @@ public static class GameCommand
         }
         var runtime = new GameRuntime(options, prefs, log,
             rt => new ContentSceneLoader(rt, contentDir), modules);
+        runtime.ListenForStopSignals();
         if (options.Headless)
         {
             var runner = script == null ? null : new PlaythroughRunner(script, output);

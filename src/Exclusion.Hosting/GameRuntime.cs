@@ -40,8 +40,19 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Who can press a button or tap target for a script; modules add theirs when they install.</summary>
     public IReadOnlyList<IPressHandler> PressHandlers => _pressHandlers;
     public bool Started => _started;
-    /// <summary>The game asked to quit (a menu's Quit button); hosts stop after this frame.</summary>
-    public bool QuitRequested => World.Application.QuitRequested;
+    /// <summary>The game asked to quit (a menu's Quit button), or a stop signal came; hosts stop after this frame.</summary>
+    public bool QuitRequested => World.Application.QuitRequested || StopSignalled;
+
+    /// <summary>SIGTERM, SIGHUP or SIGINT asked the run to stop (when <see cref="ListenForStopSignals"/> was called).</summary>
+    public bool StopSignalled => _signals?.Requested == true;
+
+    private StopSignals? _signals;
+
+    /// <summary>
+    /// Makes the stop signals end the run at the end of a frame, saving as a quit does. The
+    /// executable asks for it; tests that run many runtimes in one process do not.
+    /// </summary>
+    public void ListenForStopSignals() => _signals ??= StopSignals.Listen();
 
     public void AddPressHandler(IPressHandler handler) => _pressHandlers.Add(handler);
 
@@ -111,6 +122,8 @@ public sealed class GameRuntime : IDisposable
             Log.Error($"Saving prefs at quit failed: {e.Message}");
         }
         (Prefs as IDisposable)?.Dispose(); // lets the next run have the prefs file
+        if (_signals?.SignalName is { } signal) Log.Info($"Stopped by {signal}; progress saved as at a quit.");
+        _signals?.Dispose();
         Log.Dispose();
     }
 

@@ -54,6 +54,7 @@ public sealed class HeadlessHost
                 if (FramesRun >= frameLimit) { stoppedBecause = $"--seconds {seconds.ToString(CultureInfo.InvariantCulture)} reached"; break; }
                 _runtime.Frame(FrameSeconds);
                 FramesRun++;
+                if (_runtime.StopSignalled) { stoppedBecause = "a stop signal came"; break; }
                 if (_runtime.QuitRequested) { stoppedBecause = "the game quit"; break; }
             }
             if (script == null) return 0;
