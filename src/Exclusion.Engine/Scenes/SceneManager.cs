@@ -98,6 +98,12 @@ public sealed class SceneManager : ISceneLoader
             Fail($"Cannot load scene '{name}': {e.Message}");
             return null;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault the reader did not foresee still fails this one load, once, and the game goes on.
+            Fail($"Cannot load scene '{name}': {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
 
     // The last stage of every frame.
