@@ -29,8 +29,10 @@ public sealed partial class PhysicsWorld
     /// <summary>The height below which nothing is in the level any more; minus infinity in a world without solid ground.</summary>
     public float FloorY => SolidBounds is { } b ? b.Min.Y - FloorDepth : float.NegativeInfinity;
 
-    /// <summary>How many times a falling body was put back above the floor.</summary>
+    /// <summary>How many times a falling body or character controller was put back above the floor.</summary>
     public int BodiesReturned { get; private set; }
+
+    internal void CountReturn() => BodiesReturned++;
 
     private void MeasureSolidBounds()
     {

@@ -89,4 +89,55 @@ public class OutOfTheWorldTests
         Assert.True(lowest >= f.Physics.FloorY - 5, $"fell to {lowest}");
         Assert.True(crate.Transform.Position.Y > f.Physics.FloorY);
     }
+
+    private sealed class WalksEast : Component
+    {
+        protected override void Update() => GetComponent<CharacterController>()!.SimpleMove(new Vector3(6, 0, 0));
+    }
+
+    [Fact]
+    public void Any_character_controller_that_walks_off_returns_to_where_it_last_stood()
+    {
+        var f = new PlayerFixture();
+        var walker = new SceneObject("Puppet");
+        walker.Transform.Position = new Vector3(0, 0.05f, 5);
+        walker.AttachComponent(new CharacterController { radius = 0.4f, height = 1.5f, center = new Vector3(0, 0.75f, 0) });
+        walker.AttachComponent(new WalksEast());
+        f.World.Add(walker);
+
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            f.Frames(1);
+            lowest = MathF.Min(lowest, walker.Transform.Position.Y);
+        }
+        Assert.True(f.Physics.BodiesReturned >= 1);
+        Assert.True(lowest > f.Physics.FloorY - 10, $"fell to {lowest}");
+    }
+
+    [Fact]
+    public void Edge_walls_stop_whoever_walks_to_the_end_of_the_ground_but_for_the_open_sides()
+    {
+        var f = new PlayerFixture(floor: false);
+        f.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), false, new EdgeWalls { openSides = ["-x"] });
+        f.Frames(5);
+        f.Body.ScriptedDirection = Vector3.UnitX;
+        f.Seconds(8);
+        Assert.InRange(f.Player.Transform.Position.X, 8f, 10f); // at the wall, on the ground
+        Assert.InRange(f.Player.Transform.Position.Y, -0.1f, 0.2f);
+
+        f.Body.ScriptedDirection = -Vector3.UnitX;
+        f.Seconds(8);
+        Assert.True(f.Player.Transform.Position.X < -10.5f || f.Player.GetComponent<SafeGround>()!.Returns > 0); // the open side lets him go
+
+        var log = new Log();
+        var g = new World(new MemoryPrefs(), log);
+        var loop = new GameLoop(g);
+        PhysicsWorld.Install(g, loop);
+        var bad = new SceneObject("Bad");
+        bad.AttachComponent(new EdgeWalls { openSides = ["north"] });
+        g.Add(bad);
+        loop.Frame(1 / 60.0);
+        Assert.Contains(log.Lines, l => l.Contains("EdgeWalls on '/Bad' has no shape: unknown side 'north'"));
+    }
 }

@@ -27,6 +27,7 @@ public sealed class SafeGround : Component
     protected override void Awake()
     {
         _body = GetComponent<FirstPersonController>();
+        if (GetComponent<CharacterController>() is { } controller) controller.OwnerHandlesFalls = true;
         _safe = Transform.Position; // the level's start is safe until he has stood anywhere else
     }
 
