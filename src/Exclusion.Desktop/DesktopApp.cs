@@ -28,8 +28,9 @@ public static class DesktopApp
             SettingsPath = DesktopSettings.DefaultPath(options.PrefsPath),
             ContentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        return DesktopHost.RunSession(runtime.World, host, () => runtime.Started || runtime.Start(options.Scene), runtime.Frame,
+        var code = DesktopHost.RunSession(runtime.World, host, () => runtime.Started || runtime.Start(options.Scene), runtime.Frame,
             () => runtime.QuitRequested, runtime.Shutdown);
+        return runtime.ExitCodeAfterShutdown(code);
     }
 
     /// <summary>

@@ -64,8 +64,17 @@ public static class GameCommand
             errors.WriteLine($"Exclusion: cannot write the log file '{options.LogPath}': {e.Message}");
             return BadUsage;
         }
-        var runtime = new GameRuntime(options, RuntimeBootstrap.OpenPrefs(options, log), log,
+        IPrefs prefs;
+        try { prefs = RuntimeBootstrap.OpenPrefs(options, log); }
+        catch (PrefsPathException e)
+        {
+            log.Dispose();
+            errors.WriteLine($"Exclusion: {e.Message}.");
+            return options.PrefsPath != null ? BadUsage : Failure;
+        }
+        var runtime = new GameRuntime(options, prefs, log,
             rt => new ContentSceneLoader(rt, contentDir), modules);
+        runtime.ListenForStopSignals();
         if (options.Headless)
         {
             var runner = script == null ? null : new PlaythroughRunner(script, output);

@@ -40,8 +40,19 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Who can press a button or tap target for a script; modules add theirs when they install.</summary>
     public IReadOnlyList<IPressHandler> PressHandlers => _pressHandlers;
     public bool Started => _started;
-    /// <summary>The game asked to quit (a menu's Quit button); hosts stop after this frame.</summary>
-    public bool QuitRequested => World.Application.QuitRequested;
+    /// <summary>The game asked to quit (a menu's Quit button), or a stop signal came; hosts stop after this frame.</summary>
+    public bool QuitRequested => World.Application.QuitRequested || StopSignalled;
+
+    /// <summary>SIGTERM, SIGHUP or SIGINT asked the run to stop (when <see cref="ListenForStopSignals"/> was called).</summary>
+    public bool StopSignalled => _signals?.Requested == true;
+
+    private StopSignals? _signals;
+
+    /// <summary>
+    /// Makes the stop signals end the run at the end of a frame, saving as a quit does. The
+    /// executable asks for it; tests that run many runtimes in one process do not.
+    /// </summary>
+    public void ListenForStopSignals() => _signals ??= StopSignals.Listen();
 
     public void AddPressHandler(IPressHandler handler) => _pressHandlers.Add(handler);
 
@@ -75,8 +86,10 @@ public sealed class GameRuntime : IDisposable
     {
         if (!Options.ResetPrefs || _prefsReset) return;
         _prefsReset = true;
+        // A reset is a choice, not a loss: the old file stays beside the new one under a stamped name.
+        var kept = (Prefs as FilePrefs)?.KeepCopy("reset");
         Prefs.DeleteAll();
-        Log.Info("Prefs reset.");
+        Log.Info(kept != null ? $"Prefs reset; the old file is kept at '{kept}'." : "Prefs reset.");
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
@@ -94,15 +107,28 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>Writes what the prefs still hold and closes the log file. Safe to call twice.</summary>
+    /// <summary>True when the prefs still held changes at quit that could not be written (the store said why); hosts then exit with a failure.</summary>
+    public bool PrefsUnsavedAtQuit { get; private set; }
+
+    /// <summary>Writes what the prefs still hold (trying again after an earlier failure) and closes the log file. Safe to call twice.</summary>
     public void Shutdown()
     {
         if (_shutDown) return;
         _shutDown = true;
-        try { Prefs.Commit(); }
-        catch (Exception e) { Log.Error($"Saving prefs at quit failed: {e.Message}"); }
+        try { PrefsUnsavedAtQuit = !Prefs.CommitAtQuit(); }
+        catch (Exception e)
+        {
+            PrefsUnsavedAtQuit = true;
+            Log.Error($"Saving prefs at quit failed: {e.Message}");
+        }
+        (Prefs as IDisposable)?.Dispose(); // lets the next run have the prefs file
+        if (_signals?.SignalName is { } signal) Log.Info($"Stopped by {signal}; progress saved as at a quit.");
+        _signals?.Dispose();
         Log.Dispose();
     }
+
+    /// <summary>A host's exit code made a failure when progress could not be saved at quit.</summary>
+    public int ExitCodeAfterShutdown(int code) => code == 0 && PrefsUnsavedAtQuit ? GameCommand.Failure : code;
 
     public void Dispose() => Shutdown();
 }

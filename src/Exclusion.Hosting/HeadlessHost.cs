@@ -24,9 +24,16 @@ public sealed class HeadlessHost
 
     /// <summary>
     /// Starts the runtime at <paramref name="firstScene"/> and runs it. Exit code: 0 when the run
-    /// went through (and every check of the script held), 1 otherwise. Shuts the runtime down.
+    /// went through (and every check of the script held) and the prefs were saved, 1 otherwise.
+    /// Shuts the runtime down.
     /// </summary>
     public int Run(string firstScene, double seconds, PlaythroughRunner? script = null)
+    {
+        var code = RunFrames(firstScene, seconds, script);
+        return _runtime.ExitCodeAfterShutdown(code);
+    }
+
+    private int RunFrames(string firstScene, double seconds, PlaythroughRunner? script)
     {
         _runtime.Scenes.SceneLoaded += PrintSceneLine;
         try
@@ -47,6 +54,7 @@ public sealed class HeadlessHost
                 if (FramesRun >= frameLimit) { stoppedBecause = $"--seconds {seconds.ToString(CultureInfo.InvariantCulture)} reached"; break; }
                 _runtime.Frame(FrameSeconds);
                 FramesRun++;
+                if (_runtime.StopSignalled) { stoppedBecause = "a stop signal came"; break; }
                 if (_runtime.QuitRequested) { stoppedBecause = "the game quit"; break; }
             }
             if (script == null) return 0;

@@ -34,9 +34,12 @@ public static class RuntimeBootstrap
     /// <summary>
     /// The prefs store: the file --prefs names; otherwise the player's own file for a windowed run, and
     /// memory for a headless one, so tests and scripted playthroughs never touch a player's progress.
+    /// The benchmarks are no play at all: they never read or write a prefs file, named or not.
+    /// Throws <see cref="PrefsPathException"/> when the path names a folder, a device or a pipe.
     /// </summary>
     public static IPrefs OpenPrefs(LaunchOptions options, Log log)
     {
+        if (options.BenchRender || options.BenchEffects) return new MemoryPrefs();
         var path = options.PrefsPath ?? (options.Headless ? null : PrefsLocation.Default());
         return path == null ? new MemoryPrefs() : new FilePrefs(Path.GetFullPath(path), log);
     }

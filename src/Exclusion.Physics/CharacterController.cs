@@ -65,6 +65,15 @@ public sealed class CharacterController : Collider
     }
 
     private float _fallSpeed;
+    private Vector3 _lastGrounded;
+    private bool _hasGrounded;
+
+    /// <summary>
+    /// Set by a body that puts itself back when it falls out of the level (the player, to his
+    /// last safe spot, with his own fall speed reset); otherwise the controller goes back to where
+    /// it last stood once it falls past <see cref="PhysicsWorld.FloorY"/>.
+    /// </summary>
+    public bool OwnerHandlesFalls { get; set; }
 
     /// <summary>Moves by <paramref name="motion"/> (world units), sliding along what it hits; returns what it touched.</summary>
     public CollisionFlags Move(Vector3 motion)
@@ -99,6 +108,14 @@ public sealed class CharacterController : Collider
 
         collisionFlags = flags;
         var end = pos - centerOffset;
+        if (isGrounded) { _lastGrounded = end; _hasGrounded = true; }
+        else if (!OwnerHandlesFalls && _hasGrounded && end.Y < physics.FloorY)
+        {
+            // Through a gap and past the floor under the level: back where it last stood.
+            end = _lastGrounded;
+            _fallSpeed = 0;
+            physics.CountReturn();
+        }
         Transform.Position = end;
         // Later queries this frame see the controller where it now is.
         body.Body.Position = end.ToJ();

@@ -29,6 +29,8 @@ internal sealed class PhysicsBody
     public Vector3 PreVelocity, PreAngularVelocity, PrePosition;
     // The pose a kinematic rigid body is driven to over the step.
     public Vector3 TargetPosition;
+    /// <summary>Where the body joined the physics: where it goes back to if it falls out of the level.</summary>
+    public Vector3 Home;
     public Quaternion TargetRotation;
     public bool HasTarget;
 

@@ -183,6 +183,7 @@ public sealed partial class PhysicsWorld
                     if (!b.Awake) { b.Awake = true; _awake.Add(b); }
                 }
                 var p = jb.Position.ToV();
+                ReturnIfFallen(b, ref p);
                 var q = jb.Orientation.ToQ();
                 if (p != b.WrittenPosition || q != b.WrittenRotation)
                 {
@@ -325,6 +326,7 @@ public sealed partial class PhysicsWorld
             _shapeOwners[s.ShapeId] = c;
         }
         if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
+        if (body.Kind == BodyKind.Static) _solidBoundsStale = true;
         if (body.Kind != BodyKind.Static && !body.Body.IsActive) body.Body.SetActivationState(true);
         body.Awake = true;
     }
@@ -410,7 +412,8 @@ public sealed partial class PhysicsWorld
         };
         // Our own drag replaces the library's per-step damping, so it does not depend on the step size.
         jb.Damping = (0f, 0f);
-        var body = new PhysicsBody(jb, transform, owner, kind) { Index = _bodies.Count, Awake = true };
+        var body = new PhysicsBody(jb, transform, owner, kind) { Index = _bodies.Count, Awake = true, Home = transform.Position };
+        if (kind == BodyKind.Static) _solidBoundsStale = true;
         PlaceBody(body);
         body.SyncedVersion = transform.Version;
         _bodies.Add(body);
@@ -419,6 +422,7 @@ public sealed partial class PhysicsWorld
 
     private void DestroyBody(PhysicsBody body)
     {
+        if (body.Kind == BodyKind.Static) _solidBoundsStale = true;
         _jw.Remove(body.Body);
         var last = _bodies[^1];
         _bodies[body.Index] = last;

@@ -50,6 +50,7 @@ public partial class PlacementTests
         // Made at run time, never placed.
         ["SequenceCarrier"] = "made at run time by a cinematic",
         ["CreatureMasterMind"] = "made at run time on first use and kept across loads",
+        ["SafeGround"] = "added by the player's body to every player",
     };
 
     [Fact]

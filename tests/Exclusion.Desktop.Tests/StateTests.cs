@@ -177,15 +177,20 @@ public class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_file_is_moved_aside_and_the_defaults_are_used()
+    public void A_broken_file_is_moved_aside_under_a_stamped_name_that_never_overwrites_an_earlier_one()
     {
         var path = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(path, "{ \"WindowWidth\": 12");
         var log = new Log();
-        var s = DesktopSettings.Load(path, log);
-        Assert.Equal(1280, s.WindowWidth);
-        Assert.True(File.Exists(path + ".broken"));
-        Assert.True(log.Contains("could not be read"));
+        foreach (var broken in new[] { "{ \"WindowWidth\": 12", "{ \"Fullscreen\": maybe }" })
+        {
+            File.WriteAllText(path, broken);
+            var s = DesktopSettings.Load(path, log);
+            Assert.Equal(1280, s.WindowWidth);
+            Assert.False(File.Exists(path));
+        }
+        var asides = Directory.GetFiles(_dir, "settings.json.broken-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "{ \"Fullscreen\": maybe }", "{ \"WindowWidth\": 12" }, asides);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("could not be read") && l.Contains(".broken-")));
     }
 
     [Fact]
@@ -203,15 +208,25 @@ public class DesktopSettingsTests : IDisposable
 public class DisplayCheckTests
 {
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "  ", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_window_is_only_attempted_with_a_display(string? display, string? wayland, bool expected)
+    [InlineData(null, null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData("", "  ", null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":0", null, null, null)]
+    [InlineData(":0", "wayland-0", null, null)] // XWayland
+    [InlineData(null, "wayland-0", null, "only a Wayland display is set (WAYLAND_DISPLAY=wayland-0)")]
+    [InlineData(":9", null, "the X server is gone", "cannot open its window: the X server is gone")]
+    public void A_window_is_only_attempted_with_an_X_server_that_answers(string? display, string? wayland, string? connectProblem, string? message)
     {
-        var ok = DisplayCheck.HasDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null, out var message);
-        Assert.Equal(expected, ok);
-        if (!expected) Assert.Contains("no display", message);
+        var ok = DisplayCheck.HasDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null,
+            _ => connectProblem, out var said);
+        Assert.Equal(message == null, ok);
+        if (message != null) Assert.Contains(message, said);
+    }
+
+    [Fact]
+    public void A_display_whose_server_is_not_there_is_found_out_before_the_window()
+    {
+        var free = Enumerable.Range(150, 50).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        Assert.Contains("does not answer", DisplayCheck.TryX11($":{free}"));
     }
 }
 

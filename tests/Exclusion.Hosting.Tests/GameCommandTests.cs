@@ -81,10 +81,51 @@ public class GameCommandTests
     }
 
     [Fact]
-    public void Help_prints_the_options_and_exits_with_zero()
+    public void Help_prints_the_options_and_every_exit_code_and_exits_with_zero()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("--play FILE", output);
+        foreach (var exitCode in new[] { "0  success", "1  the game could not start", "2  bad options", "3  no display", "4  the window could not be created", "5  the screenshot" })
+            Assert.Contains("  " + exitCode, output);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("/dev/null")]
+    public void A_prefs_path_that_is_no_file_is_refused_with_two_and_left_alone(string what)
+    {
+        var path = what == "folder" ? Directory.CreateTempSubdirectory("exclusion-prefs-folder-").FullName : what;
+        try
+        {
+            var (code, output, errors) = Run("--headless", "--content", Content, "--scene", "Title", "--seconds", "0.1", "--prefs", path);
+            Assert.Equal(2, code);
+            Assert.Contains($"the prefs path '{path}' names", errors);
+            Assert.Equal("", output);
+            Assert.Equal(Exclusion.Engine.FileNodes.Kind.Other, Exclusion.Engine.FileNodes.KindOf("/dev/null"));
+        }
+        finally { if (what == "folder") Directory.Delete(path, recursive: true); }
+    }
+
+    [Fact]
+    public void A_quit_that_cannot_save_the_prefs_says_so_and_exits_with_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("exclusion-unsaved-").FullName;
+        try
+        {
+            // A file where the prefs folder should be: no write can get through, even as root.
+            File.WriteAllText(Path.Combine(dir, "blocker"), "");
+            var prefs = Path.Combine(dir, "blocker", "exclusion", "prefs.json");
+            var script = Path.Combine(dir, "sets-a-pref.play");
+            File.WriteAllText(script, "prefs Level 4\nexpect scene Title\n");
+            var log = Path.Combine(dir, "run.log");
+
+            var (code, output, _) = Run("--content", Content, "--scene", "Title", "--play", script, "--prefs", prefs, "--log", log);
+
+            Assert.Contains("1 passed, 0 failed", output); // the play itself went fine...
+            Assert.Equal(1, code);                         // ...but the progress is lost, and the exit says so
+            Assert.Contains($"Prefs could not be saved to '{prefs}' at quit", File.ReadAllText(log));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

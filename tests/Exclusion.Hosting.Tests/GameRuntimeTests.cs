@@ -31,8 +31,16 @@ public class GameRuntimeTests
         Assert.Throws<InvalidOperationException>(() => runtime.Frame(1 / 60.0));
     }
 
+    /// <summary>What the file holds now, as the next run reads it (its lock let go at once).</summary>
+    private static FilePrefs Read(string path)
+    {
+        var p = new FilePrefs(path, new Log());
+        p.Dispose();
+        return p;
+    }
+
     [Fact]
-    public void Shutdown_writes_the_prefs_file_and_reset_prefs_starts_from_empty()
+    public void Shutdown_writes_the_prefs_file_and_reset_prefs_starts_from_empty_keeping_the_old_file_aside()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"exclusion-prefs-{Guid.NewGuid():N}");
         var path = Path.Combine(dir, "prefs.json");
@@ -43,30 +51,36 @@ public class GameRuntimeTests
             first.Prefs.SetInt("Level", 4);
             first.Shutdown();
             first.Shutdown();
-            Assert.Equal(4, new FilePrefs(path, new Log()).GetInt("Level"));
+            Assert.False(first.PrefsUnsavedAtQuit);
+            Assert.Equal(4, Read(path).GetInt("Level"));
 
             var kept = FixtureScenes.Runtime(prefs: new FilePrefs(path, new Log()));
             kept.Start("Start");
             Assert.Equal(4, kept.Prefs.GetInt("Level"));
             kept.Shutdown();
+            var before = File.ReadAllText(path);
 
             var reset = FixtureScenes.Runtime(new LaunchOptions { Headless = true, ResetPrefs = true }, new FilePrefs(path, new Log()));
             reset.Start("Start");
             Assert.False(reset.Prefs.HasKey("Level"));
             reset.Shutdown();
-            Assert.False(new FilePrefs(path, new Log()).HasKey("Level"));
+            Assert.False(Read(path).HasKey("Level"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.reset-*"));
+            Assert.Equal(before, File.ReadAllText(aside)); // the reset is a choice, not a loss
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
-    public void Headless_runs_keep_prefs_in_memory_unless_a_file_is_named()
+    public void Headless_runs_keep_prefs_in_memory_unless_a_file_is_named_and_benchmarks_never_touch_one()
     {
         var log = new Log();
         Assert.IsNotType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { Headless = true }, log));
         var path = Path.Combine(Path.GetTempPath(), $"exclusion-{Guid.NewGuid():N}.json");
-        var named = Assert.IsType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { Headless = true, PrefsPath = path }, log));
-        Assert.Equal(path, named.FilePath);
+        using (var named = Assert.IsType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { Headless = true, PrefsPath = path }, log)))
+            Assert.Equal(path, named.FilePath);
+        Assert.IsNotType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { BenchRender = true }, log));
+        Assert.IsNotType<FilePrefs>(RuntimeBootstrap.OpenPrefs(new LaunchOptions { BenchEffects = true, PrefsPath = path }, log));
     }
 }
 

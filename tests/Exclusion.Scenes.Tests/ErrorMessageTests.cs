@@ -282,6 +282,56 @@ public class ErrorMessageTests
             """,
             "scene.yaml:1: unknown key 'things' at the top of a scene file (known: objects)"
         },
+        {
+            "a list as a mapping key", """
+            objects:
+              - name: A
+                ? [a, b]
+                : 1
+            """,
+            "scene.yaml:3: has a list as a mapping key; keys are plain names"
+        },
+        {
+            "a mapping as a mapping key", """
+            objects:
+              - {name: A, {x: 1}: 2}
+            """,
+            "scene.yaml:2: has a mapping as a mapping key; keys are plain names"
+        },
+        {
+            "an alias of a list as a mapping key", """
+            objects:
+              - name: A
+                tags: &pair [a, b]
+                *pair : 1
+            """,
+            "scene.yaml:4: has the alias '*pair' of a list or mapping as a mapping key; keys are plain names"
+        },
+        {
+            "an alias with no anchor", """
+            objects:
+              - name: *nowhere
+            """,
+            "scene.yaml:2: uses the alias '*nowhere' before any '&nowhere'"
+        },
+        {
+            "a billion laughs", """
+            a: &a ["lol","lol","lol","lol","lol","lol","lol","lol","lol"]
+            b: &b [*a,*a,*a,*a,*a,*a,*a,*a,*a]
+            c: &c [*b,*b,*b,*b,*b,*b,*b,*b,*b]
+            d: &d [*c,*c,*c,*c,*c,*c,*c,*c,*c]
+            e: &e [*d,*d,*d,*d,*d,*d,*d,*d,*d]
+            f: &f [*e,*e,*e,*e,*e,*e,*e,*e,*e]
+            g: &g [*f,*f,*f,*f,*f,*f,*f,*f,*f]
+            h: &h [*g,*g,*g,*g,*g,*g,*g,*g,*g]
+            i: &i [*h,*h,*h,*h,*h,*h,*h,*h,*h]
+            """,
+            $"scene.yaml:7: spells out to more than {YamlFiles.MaxValues} values here (its aliases repeat too much)"
+        },
+        {
+            "nesting past the limit", "objects:\n  - name: A\n    deep: " + new string('[', 5000) + new string(']', 5000) + "\n",
+            $"scene.yaml:3: nests lists and mappings deeper than {YamlFiles.MaxDepth} levels"
+        },
     };
 
     [Theory]

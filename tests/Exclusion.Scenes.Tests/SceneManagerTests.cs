@@ -138,6 +138,23 @@ public class SceneManagerTests
         Assert.Equal(new[] { "A" }, w.Loaded);
     }
 
+    [Theory]
+    [InlineData("OddKey", "Error: Cannot load scene 'OddKey': content/scenes/OddKey.yaml:2: has a mapping as a mapping key")]
+    [InlineData("Fragile", "Error: Cannot load scene 'Fragile': ")]
+    public void A_background_load_that_fails_is_reported_once_and_dropped(string scene, string start)
+    {
+        var w = StartIn("A");
+        var op = (SceneLoadOperation)w.Scenes.LoadSceneAsync(scene);
+        w.Frames(20);
+
+        Assert.Single(w.World.Log.Lines, l => l.StartsWith(start, StringComparison.Ordinal));
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.False(w.Scenes.IsLoading);
+        Assert.Equal("A", w.Scenes.ActiveSceneName);
+        Assert.Equal(new[] { "A" }, w.Loaded);
+    }
+
     [Fact]
     public void A_broken_scene_file_logs_where_and_the_current_scene_keeps_running()
     {

@@ -185,3 +185,9 @@ public sealed class Finder : Component
     public bool found;
     protected override void Awake() => found = World!.Find(look, includeInactive: true) != null;
 }
+
+/// <summary>A component whose construction fails: a fault the scene reader does not foresee.</summary>
+public sealed class Fragile : Component
+{
+    public Fragile() => throw new InvalidOperationException("a fragile component broke as it was built");
+}

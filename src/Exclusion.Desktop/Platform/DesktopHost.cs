@@ -36,6 +36,8 @@ public sealed class DesktopHost : IDisposable
     private int _qualityChanges = -1;
     private bool _cursorCaptured;
     private bool _open;
+    /// <summary>The window's mode now; the saved mode (<see cref="DesktopSettings.Fullscreen"/>) follows F11 only.</summary>
+    private bool _fullscreen;
 
     public DesktopHost(World world, HostOptions options)
     {
@@ -58,7 +60,8 @@ public sealed class DesktopHost : IDisposable
             using var host = new DesktopHost(world, options);
             if (!host.Open(out var code))
             {
-                Console.Error.WriteLine(LastError(world.Log) ?? "The window could not be opened.");
+                // A console log has already shown the reason; say it once.
+                if (!world.Log.WriteToConsole) Console.Error.WriteLine(LastError(world.Log) ?? "The window could not be opened.");
                 return code;
             }
             if (!start()) return 1;
@@ -117,7 +120,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         if (_options.Size == null && _settings.WindowX is { } x && _settings.WindowY is { } y) Raylib.SetWindowPosition(x, y);
-        if (_options.Fullscreen || (_options.Size == null && _settings.Fullscreen)) ToggleFullscreen();
+        // Starts full screen without touching the saved mode or the windowed size kept for later.
+        if (_options.Fullscreen || (_options.Size == null && _settings.Fullscreen)) SwitchWindowMode();
         try
         {
             _renderer = new SceneRenderer(_log);
@@ -212,7 +216,7 @@ public sealed class DesktopHost : IDisposable
         var s = _world.Screen;
         s.Width = Raylib.GetScreenWidth();
         s.Height = Raylib.GetScreenHeight();
-        s.FullScreen = _settings.Fullscreen;
+        s.FullScreen = _fullscreen;
     }
 
     private void ApplyQuality()
@@ -229,16 +233,41 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _world.GetService<Exclusion.Navigation.NavigationSystem>()?.Debug.Toggle();
     }
 
-    private void ToggleFullscreen()
+    /// <summary>F11: switches the window's mode, and the saved mode follows it.</summary>
+    internal void ToggleFullscreen()
     {
-        if (!_settings.Fullscreen)
-        {
-            _settings.WindowWidth = Raylib.GetScreenWidth();
-            _settings.WindowHeight = Raylib.GetScreenHeight();
-        }
+        SwitchWindowMode();
+        _settings.Fullscreen = _fullscreen;
+        if (_options.SettingsPath != null) _settings.Save(_log); // a choice the player just made: kept even if the run dies
+    }
+
+    /// <summary>
+    /// Between a window and borderless full screen. Leaving the window keeps its size for the way
+    /// back; the saved mode is the caller's business (a --fullscreen start does not change it).
+    /// </summary>
+    private void SwitchWindowMode()
+    {
+        if (!_fullscreen) KeepWindowPlace();
         // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
         Raylib.ToggleBorderlessWindowed();
-        _settings.Fullscreen = !_settings.Fullscreen;
+        _fullscreen = !_fullscreen;
+        if (!_fullscreen)
+        {
+            // Back to the window it was, also where no window manager restores it.
+            Raylib.SetWindowSize(_settings.WindowWidth, _settings.WindowHeight);
+            if (_settings.WindowX is { } x && _settings.WindowY is { } y) Raylib.SetWindowPosition(x, y);
+        }
+    }
+
+    /// <summary>Remembers the window's size and place, while it is a visible window (full screen says nothing of either).</summary>
+    private void KeepWindowPlace()
+    {
+        if (_fullscreen || Raylib.IsWindowState(ConfigFlags.HiddenWindow)) return;
+        _settings.WindowWidth = Raylib.GetScreenWidth();
+        _settings.WindowHeight = Raylib.GetScreenHeight();
+        var pos = Raylib.GetWindowPosition();
+        _settings.WindowX = (int)pos.X;
+        _settings.WindowY = (int)pos.Y;
     }
 
     /// <summary>
@@ -269,14 +298,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_open) return;
         _open = false;
-        if (!_settings.Fullscreen && !Raylib.IsWindowState(ConfigFlags.HiddenWindow))
-        {
-            _settings.WindowWidth = Raylib.GetScreenWidth();
-            _settings.WindowHeight = Raylib.GetScreenHeight();
-            var pos = Raylib.GetWindowPosition();
-            _settings.WindowX = (int)pos.X;
-            _settings.WindowY = (int)pos.Y;
-        }
+        KeepWindowPlace();
         _settings.Sanitise();
         if (_options.SettingsPath != null) _settings.Save(_log);
         _audio?.Dispose();

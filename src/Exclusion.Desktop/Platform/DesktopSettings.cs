@@ -47,15 +47,31 @@ public sealed class DesktopSettings
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                var aside = path + ".broken";
-                try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                log.Warning($"The desktop settings '{path}' could not be read ({e.Message}); it was moved to '{aside}' and the window starts with its defaults.");
+                var aside = BrokenAsidePath(path);
+                try
+                {
+                    File.Move(path, aside);
+                    log.Warning($"The desktop settings '{path}' could not be read ({e.Message}); it was moved to '{aside}' and the window starts with its defaults.");
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"The desktop settings '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); the window starts with its defaults.");
+                }
                 settings = new DesktopSettings();
             }
         }
         settings.Path = path;
         settings.Sanitise();
         return settings;
+    }
+
+    /// <summary>A stamped name beside <paramref name="path"/> that no earlier broken file holds, so none is overwritten.</summary>
+    private static string BrokenAsidePath(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        return aside;
     }
 
     public void Sanitise()
@@ -81,6 +97,7 @@ public sealed class DesktopSettings
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);
+            FileNodes.FlushFolder(string.IsNullOrEmpty(dir) ? "." : dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,4 +15,13 @@ public interface IPrefs
     void DeleteAll();
     /// <summary>Writes changed values to permanent storage, if any; the frame loop calls it at the end of each frame and at quit.</summary>
     void Commit();
+    /// <summary>
+    /// The last write, at quit: tries again even after a failed write. False when values are left
+    /// that could not be saved, so the host can say so and exit with a failure.
+    /// </summary>
+    bool CommitAtQuit()
+    {
+        Commit();
+        return true;
+    }
 }

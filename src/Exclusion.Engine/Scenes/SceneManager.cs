@@ -116,6 +116,12 @@ public sealed class SceneManager : ISceneLoader
             Fail($"Cannot load scene '{name}': {e.Message}");
             return null;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault the reader did not foresee still fails this one load, once, and the game goes on.
+            Fail($"Cannot load scene '{name}': {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
 
     // The last stage of every frame.
@@ -166,9 +172,12 @@ public sealed class SceneManager : ISceneLoader
             bool buildNow = wait ? op.FramesPrepared >= Math.Min(2, frames) : op.Parsing.IsCompleted;
             if (!buildNow) return false;
             try { op.Prepared = Reader.BuildScene(op.Parsing.GetAwaiter().GetResult()); }
-            catch (SceneFileException e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Fail($"Cannot load scene '{op.SceneName}': {e.Message}");
+                // Reported once and dropped, whatever went wrong: the old scene goes on.
+                Fail(e is SceneFileException
+                    ? $"Cannot load scene '{op.SceneName}': {e.Message}"
+                    : $"Cannot load scene '{op.SceneName}': {e.GetType().Name}: {e.Message}");
                 _async.Dequeue().Fail(LastError!);
                 return false;
             }

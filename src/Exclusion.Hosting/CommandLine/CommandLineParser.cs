@@ -23,13 +23,13 @@ public static class CommandLineParser
         Flag("--headless", "run without a window: fixed 1/60 s frames as fast as possible", o => o with { Headless = true }),
         Value("--scene", "NAME", $"the first scene (default \"{LaunchOptions.DefaultFirstScene}\")",
             (o, v) => v.Length == 0 ? (null, "--scene needs a scene name") : (o with { Scene = v }, null)),
-        Value("--seconds", "S", "stop after S seconds of game frames",
+        Value("--seconds", "S", $"stop after S seconds of game frames (at most {LongestRun:0})",
             (o, v) => Seconds("--seconds", v, allowZero: false) is var (s, e) && e != null ? (null, e) : (o with { Seconds = s }, null)),
         Value("--play", "FILE", "run a playthrough script (headless) and report its checks",
             (o, v) => v.Length == 0 ? (null, "--play needs a script file") : (o with { PlayFile = v }, null)),
         Value("--screenshot", "FILE", "save a screenshot (PNG) and quit; see --at",
             (o, v) => v.Length == 0 ? (null, "--screenshot needs a file name") : (o with { ScreenshotPath = v }, null)),
-        Value("--at", "S", "when to take the screenshot, in seconds (default 0: the first frame)",
+        Value("--at", "S", $"when to take the screenshot, in seconds (default 0: the first frame; at most {LongestRun:0})",
             (o, v) => Seconds("--at", v, allowZero: true) is var (s, e) && e != null ? (null, e) : (o with { ScreenshotAt = s }, null)),
         Value("--prefs", "PATH", "the prefs file to use (default: the player's own; headless runs keep prefs in memory)",
             (o, v) => v.Length == 0 ? (null, "--prefs needs a file path") : (o with { PrefsPath = v }, null)),
@@ -102,7 +102,13 @@ public static class CommandLineParser
         var width = Definitions.Max(s => Label(s).Length) + 2;
         foreach (var s in Definitions) lines.Add("  " + Label(s).PadRight(width) + s.Description);
         lines.Add("");
-        lines.Add("Exit codes: 0 success, 1 a playthrough check failed or the game could not start, 2 bad options or script.");
+        lines.Add("Exit codes:");
+        lines.Add("  0  success");
+        lines.Add("  1  the game could not start, a playthrough check failed, or progress could not be saved at quit");
+        lines.Add("  2  bad options or a bad playthrough script");
+        lines.Add("  3  no display to open the window on");
+        lines.Add("  4  the window could not be created (no usable OpenGL 3.3 driver)");
+        lines.Add("  5  the screenshot could not be written");
         return string.Join(Environment.NewLine, lines) + Environment.NewLine;
     }
 
@@ -116,12 +122,20 @@ public static class CommandLineParser
     private static OptionDef Value(string name, string valueName, string description,
         Func<LaunchOptions, string, (LaunchOptions?, string?)> apply) => new(name, valueName, description, apply);
 
+    /// <summary>
+    /// The longest run a time option may ask for: a day of game frames. Longer is a typo (or a
+    /// number of frames), and a frame counter that large would never end a run anyone waits for.
+    /// </summary>
+    public const double LongestRun = 24 * 60 * 60;
+
     private static (double, string?) Seconds(string option, string text, bool allowZero)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
             return (0, $"{option} needs a number of seconds, not '{text}'");
         if (s < 0 || (!allowZero && s == 0))
             return (0, $"{option} needs a {(allowZero ? "non-negative" : "positive")} number of seconds, not '{text}'");
+        if (s > LongestRun)
+            return (0, $"{option} needs at most {LongestRun.ToString(CultureInfo.InvariantCulture)} seconds (a day), not '{text}'");
         return (s, null);
     }
 

@@ -66,6 +66,7 @@ public sealed class FirstPersonController : Component, ITriggerEnter
         _hub = GetComponent<PlayerEventHandler>();
         _eye = EyeHeight;
         ApplyCapsule(StandHeight);
+        if (GetComponent<SafeGround>() == null) AddComponent<SafeGround>(); // no fall out of a level is for ever
     }
 
     protected override void OnEnable() => _hub?.Register(this);
@@ -194,6 +195,7 @@ public sealed class FirstPersonController : Component, ITriggerEnter
         _verticalSpeed = 0;
         Velocity = Vector3.Zero;
         _cc?.Move(Vector3.Zero); // re-seat the capsule's body where the transform now is
+        GetComponent<SafeGround>()?.Reset(feet);
     }
 
     /// <summary>Touch pickups are offered to the player when he walks into their trigger.</summary>

@@ -70,9 +70,47 @@ public sealed class PlayerData : Component, IPlayerDataSource
         GetComponent<PlayerInventory>()?.SetAll(s.Weapons.Select(i => new WeaponItem { Weapon = i.Weapon ?? "", Owned = i.Owned, Loaded = i.Loaded, Reserve = i.Reserve }));
         var body = GetComponent<FirstPersonController>();
         var feet = new Vector3(s.Position[0], s.Position[1], s.Position[2]);
-        if (body != null) body.Teleport(feet); else Transform.Position = feet;
+        if (InsideLevel(feet, out var bounds))
+        {
+            if (body != null) body.Teleport(feet); else Transform.Position = feet;
+        }
+        else
+            Log.Warning($"The saved player position ({feet.X:0.#}, {feet.Y:0.#}, {feet.Z:0.#}) is outside the level '{W.ActiveSceneName}' ({bounds}); the player keeps his level's start.");
         GetComponent<TouchLook>()?.SetView(s.Yaw, s.Pitch);
-        if (GetComponent<PlayerDamageHandler>() is { } health && float.IsFinite(s.Health)) health.SetHealth(s.Health);
+        if (GetComponent<PlayerDamageHandler>() is { } health && float.IsFinite(s.Health)) RestoreHealth(health, s.Health);
         if (GetComponent<WeaponHandler>() is { } weapons && !weapons.SetWeapon(s.CurrentWeaponIndex)) weapons.SetWeapon(0);
+    }
+
+    /// <summary>How far past the level's solid colliders a saved position may lie (a ledge, a jump) and still be the level.</summary>
+    public const float BoundsMargin = 5f;
+
+    /// <summary>
+    /// A saved position inside the box of the level's solid colliders (with a margin, and any
+    /// height up to the floor's depth above). A world without colliders takes any position.
+    /// </summary>
+    private bool InsideLevel(Vector3 feet, out string bounds)
+    {
+        bounds = "";
+        if (W.GetService<Exclusion.Physics.PhysicsWorld>()?.SolidBounds is not { } box) return true;
+        var min = box.Min - new Vector3(BoundsMargin);
+        var max = box.Max + new Vector3(BoundsMargin, Exclusion.Physics.PhysicsWorld.FloorDepth, BoundsMargin);
+        bounds = $"x {min.X:0} to {max.X:0}, y {min.Y:0} to {max.Y:0}, z {min.Z:0} to {max.Z:0}";
+        return feet.X >= min.X && feet.X <= max.X && feet.Y >= min.Y && feet.Y <= max.Y && feet.Z >= min.Z && feet.Z <= max.Z;
+    }
+
+    /// <summary>
+    /// A saved health of 0 or less would start the level dead, and every Continue with it: the
+    /// player keeps his level's health instead. More than the most is brought down to it.
+    /// </summary>
+    private void RestoreHealth(PlayerDamageHandler health, float saved)
+    {
+        if (saved <= 0)
+        {
+            Log.Warning($"The saved player health {saved:0.##} is no life; the player keeps his level's health ({health.CurrentHealth:0.##}).");
+            return;
+        }
+        if (saved > health.MaxHealth)
+            Log.Warning($"The saved player health {saved:0.##} is above the most he can have; brought down to {health.MaxHealth:0.##}.");
+        health.SetHealth(Math.Min(saved, health.MaxHealth));
     }
 }

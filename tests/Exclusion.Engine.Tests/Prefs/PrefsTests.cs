@@ -87,6 +87,14 @@ public class FilePrefsTests : IDisposable
 
     private string PrefsPath => _dir.File("prefs.json");
 
+    /// <summary>What the file holds now, read the way the next run would (its own log, its lock let go).</summary>
+    private FilePrefs Reread()
+    {
+        var p = new FilePrefs(PrefsPath, new Log());
+        p.Dispose();
+        return p;
+    }
+
     [Fact]
     public void ValuesSurviveARestartWithTheirKinds()
     {
@@ -106,12 +114,11 @@ public class FilePrefsTests : IDisposable
         Assert.Contains("\"five\": \"5\"", text);
         Assert.Contains("Бутылка", text); // readable, not escaped
 
-        var q = new FilePrefs(PrefsPath, _log);
+        var q = Reread();
         Assert.Equal(2, q.GetInt("seting"));
         Assert.Equal(int.MinValue, q.GetInt("min"));
         Assert.Equal(int.MaxValue, q.GetInt("max"));
         Assert.Equal("5", q.GetString("five"));
-        Assert.Equal(0, q.GetInt("five"));
         Assert.True(q.HasKey("empty"));
         Assert.Equal("ru", q.GetString("Language"));
         Assert.Equal("{\"Бутылка\": 3, \"quote\": \"\\\"\"}", q.GetString("Inventory"));
@@ -139,13 +146,14 @@ public class FilePrefsTests : IDisposable
 
         p.DeleteKey("Level");
         p.Commit();
+        p.Dispose(); // the next run
         var q = new FilePrefs(PrefsPath, _log);
         Assert.Equal(1, q.GetInt("CON"));
         Assert.False(q.HasKey("Level"));
 
         q.DeleteAll();
         q.Commit();
-        Assert.Empty(new FilePrefs(PrefsPath, _log).IntValues);
+        Assert.Empty(Reread().IntValues);
     }
 
     [Fact]
@@ -157,7 +165,7 @@ public class FilePrefsTests : IDisposable
         world.Prefs.SetInt("FPS", 1);
         Assert.False(File.Exists(PrefsPath));
         loop.Frame(0.02);
-        Assert.Equal(1, new FilePrefs(PrefsPath, _log).GetInt("FPS"));
+        Assert.Equal(1, Reread().GetInt("FPS"));
     }
 
     public static TheoryData<string, string> BrokenFiles => new()
@@ -166,19 +174,13 @@ public class FilePrefsTests : IDisposable
         { "", "does not parse" },
         { "{\"a\": 1}\n{\"b\": 2}", "does not parse at line 2" },
         { "[1, 2]", "holds an array at the top" },
-        { "{\"Sen\": 1.5}", "\"Sen\" holds 1.5, which is not a whole number" },
-        { "{\"Sen\": 3000000000}", "\"Sen\" holds 3000000000" },
-        { "{\"anti\": true}", "\"anti\" holds a true/false value" },
-        { "{\"anti\": null}", "\"anti\" holds null" },
-        { "{\"Inventory\": {\"Bottle\": 2}}", "\"Inventory\" holds an object" },
-        { "{\"CON\": 1, \"CON\": 0}", "has the key \"CON\" twice" },
         { "{\"Language\": \"\\ud800\"}", "does not parse" },
         { "\u0000\u0001garbage\uFFFF", "does not parse" },
         { new string('[', 1000), "does not parse" },
     };
 
     [Theory, MemberData(nameof(BrokenFiles))]
-    public void ABrokenFileIsMovedAsideWithOneLineAndTheGameStartsFromDefaults(string content, string problem)
+    public void AFileThatDoesNotParseIsMovedAsideWithOneLineAndTheGameStartsFromDefaults(string content, string problem)
     {
         File.WriteAllText(PrefsPath, content);
 
@@ -197,17 +199,79 @@ public class FilePrefsTests : IDisposable
         // The game goes on and saves normally.
         p.SetInt("seting", 3);
         p.Commit();
-        Assert.Equal(3, new FilePrefs(PrefsPath, _log).GetInt("seting"));
+        Assert.Equal(3, Reread().GetInt("seting"));
         Assert.Single(_log.Lines);
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "\"seting\": 2.5", "\"seting\" holds 2.5, which is not a whole number" },
+        { "\"seting\": 2147483648", "\"seting\" holds 2147483648" },
+        { "\"seting\": -3000000000", "\"seting\" holds -3000000000" },
+        { "\"seting\": true", "\"seting\" holds a true/false value (true)" },
+        { "\"seting\": null", "\"seting\" holds null (null)" },
+        { "\"seting\": {\"Bottle\": 2}", "\"seting\" holds an object" },
+        { "\"seting\": [1]", "\"seting\" holds an array ([1])" },
+        { "\"seting\": 7, \"seting\": 1", "the key \"seting\" is given twice; its earlier value 7 gives way" },
+    };
+
+    [Theory, MemberData(nameof(BadValues))]
+    public void OneBadValueIsDroppedWithOneWarningAndEveryGoodKeyIsKept(string badPart, string warning)
+    {
+        var content = "{\"NewLeng\": 2, \"Language\": \"ru\", " + badPart + ", \"savedgame\": \"level 4\", \"CON\": 1}";
+        File.WriteAllText(PrefsPath, content);
+
+        var p = new FilePrefs(PrefsPath, _log);
+
+        var line = Assert.Single(_log.Lines);
+        Assert.StartsWith("Warning: ", line);
+        Assert.Contains(warning, line);
+        Assert.Equal(2, p.GetInt("NewLeng"));
+        Assert.Equal("ru", p.GetString("Language"));
+        Assert.Equal("level 4", p.GetString("savedgame"));
+        Assert.Equal(1, p.GetInt("CON"));
+        Assert.Equal(warning.Contains("twice") ? 1 : 0, p.GetInt("seting")); // a repeated key keeps its later value
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.corrupt-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        // Written back without the bad value, so the next start neither warns nor copies again.
+        p.Commit();
+        p.Dispose();
+        var log = new Log();
+        using var next = new FilePrefs(PrefsPath, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal("level 4", next.GetString("savedgame"));
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void ANumberStoredAsTextReadsAsThatNumberWithOneWarning()
+    {
+        File.WriteAllText(PrefsPath, "{\"LengSett\": \"1\", \"Level\": \" -4 \", \"Name\": \"Oleg\"}");
+        using var p = new FilePrefs(PrefsPath, _log);
+        Assert.Empty(_log.Lines); // text is a fine value to store
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal(1, p.GetInt("LengSett"));
+            Assert.Equal(-4, p.GetInt("Level"));
+            Assert.Equal(9, p.GetInt("Name", 9));
+        }
+        Assert.Equal("1", p.GetString("LengSett")); // the text itself is untouched
+        Assert.Collection(_log.Lines,
+            l => Assert.Contains("\"LengSett\" holds the text \"1\" where a number is read; read it as 1", l),
+            l => Assert.Contains("\"Level\" holds the text \" -4 \" where a number is read; read it as -4", l),
+            l => Assert.Contains("\"Name\" holds the text \"Oleg\" where a number is read; it is no number, so it reads as 9", l));
     }
 
     [Fact]
     public void ASecondBrokenFileDoesNotOverwriteTheFirstOneSetAside()
     {
         File.WriteAllText(PrefsPath, "first");
-        _ = new FilePrefs(PrefsPath, _log);
+        Reread().Dispose();
         File.WriteAllText(PrefsPath, "second");
-        _ = new FilePrefs(PrefsPath, _log);
+        Reread().Dispose();
         var asides = Directory.GetFiles(_dir.Path, "prefs.json.corrupt-*").Select(File.ReadAllText).OrderBy(s => s);
         Assert.Equal(new[] { "first", "second" }, asides);
     }
@@ -216,7 +280,7 @@ public class FilePrefsTests : IDisposable
     public void AFileWithAByteOrderMarkIsRead()
     {
         File.WriteAllText(PrefsPath, "{\"NewLeng\": 2}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        Assert.Equal(2, new FilePrefs(PrefsPath, _log).GetInt("NewLeng"));
+        Assert.Equal(2, Reread().GetInt("NewLeng"));
         Assert.Empty(_log.Lines);
     }
 
@@ -248,6 +312,123 @@ public class FilePrefsTests : IDisposable
         Assert.Equal(4, q.GetInt("CountB"));
         Assert.Equal("en", q.GetString("Language"));
     }
+
+    [Fact]
+    public void AFailedWriteStaysUnsavedIsTriedAgainAtTheNextChangeAndAtQuit()
+    {
+        using var p = new FilePrefs(PrefsPath, _log);
+        p.SetInt("Level", 1);
+        p.Commit();
+        int attempts = 0;
+        bool diskFull = true;
+        p.WrapTempStream = s =>
+        {
+            attempts++;
+            return diskFull ? throw new IOException("No space left on device") : s;
+        };
+
+        p.SetInt("Level", 2);
+        for (int frame = 0; frame < 10; frame++) p.Commit();
+        Assert.Equal(1, attempts); // not a whole write every frame while the disk is full
+        Assert.True(p.LastWriteFailed);
+        Assert.True(p.Unsaved);
+        Assert.Equal(1, Reread().GetInt("Level"));
+
+        p.SetString("savedgame", "level 2");
+        p.Commit();
+        Assert.Equal(2, attempts); // the next change tries again
+        Assert.False(p.CommitAtQuit());  // still full at quit: said so, and false for the exit code
+        Assert.Equal(3, attempts);
+        Assert.Contains(_log.Lines, l => l.StartsWith("Error: Prefs could not be saved to '" + PrefsPath + "' at quit", StringComparison.Ordinal));
+
+        diskFull = false;                // space came back before the quit
+        Assert.True(p.CommitAtQuit());
+        Assert.False(p.Unsaved);
+        var saved = Reread();
+        Assert.Equal(2, saved.GetInt("Level"));
+        Assert.Equal("level 2", saved.GetString("savedgame"));
+        Assert.Single(_log.Lines, l => l.StartsWith("Error: Could not save prefs", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASecondCopyOfTheGameReadsTheFileSaysSoOnceAndNeverWritesIt()
+    {
+        var first = new FilePrefs(PrefsPath, _log);
+        first.SetString("savedgame", "level 3");
+        first.Commit();
+        var before = File.ReadAllBytes(PrefsPath);
+
+        var secondLog = new Log();
+        var second = new FilePrefs(PrefsPath, secondLog);
+        Assert.False(second.WritesToDisk);
+        Assert.Equal("level 3", second.GetString("savedgame"));
+        for (int frame = 0; frame < 5; frame++)
+        {
+            second.SetInt("Level", frame);
+            second.Commit();
+        }
+        var line = Assert.Single(secondLog.Lines);
+        Assert.Contains("in use by another copy of the game", line);
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.False(second.CommitAtQuit()); // its changes are lost, and it says so
+        Assert.Contains("were not saved", secondLog.Lines[^1]);
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+
+        first.SetInt("CON", 1);          // the first copy goes on saving as before
+        first.Commit();
+        Assert.Equal(1, Reread().GetInt("CON"));
+        Assert.Empty(_log.Lines);
+
+        first.Dispose();                 // once it quits, the file is free for the next run
+        second.Dispose();
+        using var third = new FilePrefs(PrefsPath, _log);
+        Assert.True(third.WritesToDisk);
+    }
+
+    [Fact]
+    public void APathThatIsAFolderADeviceOrAPipeIsRefusedAndLeftAlone()
+    {
+        var folder = _dir.File("prefs-folder");
+        Directory.CreateDirectory(folder);
+        var fifo = _dir.File("pipe");
+        Assert.Equal(0, Mkfifo(fifo));
+
+        foreach (var (path, kind) in new[] { (folder, "a folder"), ("/dev/null", "a device, pipe or socket"), (fifo, "a device, pipe or socket") })
+        {
+            var e = Assert.Throws<PrefsPathException>(() => new FilePrefs(path, _log));
+            Assert.Contains($"'{path}' names {kind}, not a prefs file", e.Message);
+        }
+        Assert.Equal(FileNodes.Kind.Other, FileNodes.KindOf("/dev/null"));
+        Assert.Equal(FileNodes.Kind.Other, FileNodes.KindOf(fifo));
+        Assert.Equal(FileNodes.Kind.Folder, FileNodes.KindOf(folder));
+        Assert.False(File.Exists("/dev/null.lock"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void ASymlinkedPrefsFileIsWrittenThroughToItsTarget()
+    {
+        var realFolder = _dir.File("dotfiles");
+        Directory.CreateDirectory(realFolder);
+        var target = Path.Combine(realFolder, "exclusion-prefs.json");
+        File.WriteAllText(target, "{\"Level\": 1}");
+        File.CreateSymbolicLink(PrefsPath, target);
+
+        using (var p = new FilePrefs(PrefsPath, _log))
+        {
+            Assert.Equal(1, p.GetInt("Level"));
+            p.SetInt("Level", 2);
+            p.Commit();
+        }
+
+        Assert.Equal(target, new FileInfo(PrefsPath).LinkTarget); // still the link
+        Assert.Contains("\"Level\": 2", File.ReadAllText(target));
+        Assert.Equal([PrefsPath], Directory.GetFiles(_dir.Path, "prefs.json*")); // nothing left beside the link
+        Assert.Empty(_log.Lines);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo(string path, int mode = 0x180);
 
     private sealed class WriterKilled : Exception { }
 
@@ -281,6 +462,7 @@ public class FilePrefsTests : IDisposable
         first.SetInt("Level", 1);
         first.SetString("savedgame", "old save");
         first.Commit();
+        first.Dispose();
         var oldBytes = File.ReadAllBytes(PrefsPath);
 
         void Change(FilePrefs p)
@@ -301,9 +483,10 @@ public class FilePrefsTests : IDisposable
             else p.BeforeReplace = () => throw new WriterKilled();
 
             Assert.Throws<WriterKilled>(p.Commit);
+            p.Dispose(); // the process is gone, and with it its lock
 
             Assert.Equal(oldBytes, File.ReadAllBytes(PrefsPath));
-            var next = new FilePrefs(PrefsPath, _log); // the next run, over whatever was left behind
+            using var next = new FilePrefs(PrefsPath, _log); // the next run, over whatever was left behind
             Assert.Equal(1, next.GetInt("Level"));
             Assert.Equal("old save", next.GetString("savedgame"));
         }
@@ -313,7 +496,7 @@ public class FilePrefsTests : IDisposable
         var last = new FilePrefs(PrefsPath, _log);  // ...do not stop the next write
         last.SetInt("Level", 5);
         last.Commit();
-        Assert.Equal(5, new FilePrefs(PrefsPath, _log).GetInt("Level"));
+        Assert.Equal(5, Reread().GetInt("Level"));
         Assert.False(File.Exists(PrefsPath + ".tmp"));
     }
 
