@@ -10,7 +10,7 @@ public readonly record struct GridScenario(Vector3 Start, Vector3 Goal, double O
 /// <summary>
 /// The 512 × 512 maze of the Moving AI grid path-finding benchmarks laid out as a level (one cell per
 /// metre, blocked cells as obstacle boxes on a floor), its navigation mesh, and its 8,010 scenarios.
-/// The data sits beside the repository in <c>../shared/data/movingai</c>.
+/// The data is kept in the repository, in <c>bench/data/movingai</c> (with its source and licence).
 /// </summary>
 public sealed class MovingAiMaze
 {
@@ -47,7 +47,7 @@ public sealed class MovingAiMaze
     }
 
     /// <summary>
-    /// <c>../shared/data/movingai</c> next to the repository, found by walking up from the program
+    /// <c>bench/data/movingai</c> in the repository, found by walking up from the program
     /// (BenchmarkDotNet runs it from a folder of its own under bin/) and from the working directory.
     /// </summary>
     public static string DataDirectory()
@@ -58,7 +58,7 @@ public sealed class MovingAiMaze
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 if (!File.Exists(Path.Combine(dir.FullName, "Exclusion.slnx"))) continue;
-                var data = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "data", "movingai"));
+                var data = Path.Combine(dir.FullName, "bench", "data", "movingai");
                 if (Directory.Exists(data)) return data;
                 looked.Add(data);
                 break;
@@ -66,7 +66,7 @@ public sealed class MovingAiMaze
         }
         var where = looked.Count > 0 ? string.Join(", ", looked.Distinct()) : $"no repository (Exclusion.slnx) above {AppContext.BaseDirectory} or {Environment.CurrentDirectory}";
         throw new DirectoryNotFoundException(
-            $"The Moving AI grid benchmark data was not found: it is expected in ../shared/data/movingai beside the repository (looked: {where}).");
+            $"The Moving AI grid benchmark data was not found: it is kept in bench/data/movingai in the repository (looked: {where}).");
     }
 
     public static string[] ReadMap(string file)

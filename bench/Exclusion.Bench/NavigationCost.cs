@@ -21,9 +21,17 @@ public static class NavigationCost
     /// <summary>Path lengths are compared with the published optimum up to its printed rounding.</summary>
     private const double LengthRounding = 1e-3;
 
+    /// <summary>0 within the targets, 1 outside them, 2 when the maze data could not be read (the crowd half still runs).</summary>
     public static int Run(int frames)
     {
-        var maze = RunMaze();
+        bool maze;
+        try { maze = RunMaze(); }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"{e.Message} The maze half is skipped; the crowd half runs on its generated level.");
+            RunCrowd(frames);
+            return 2;
+        }
         var crowd = RunCrowd(frames);
         var ok = maze && crowd;
         Console.WriteLine(ok

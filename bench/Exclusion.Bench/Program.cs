@@ -22,12 +22,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "--loads":
         return LoadCost.Run(args.Skip(1).ToArray());
     case "--navigation":
-        try { return NavigationCost.Run(Count(args, 1200)); }
-        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or InvalidDataException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        return NavigationCost.Run(Count(args, 1200));
 }
 BenchmarkSwitcher.FromAssembly(typeof(CoreFrameBenchmark).Assembly).Run(args);
 return 0;

@@ -47,6 +47,9 @@ public sealed class HeadlessHost
                 return 1;
             }
             long frameLimit = seconds > 0 ? (long)Math.Ceiling(seconds / FrameSeconds - 1e-6) : long.MaxValue;
+            // Without an end the run looks hung; say that it is meant to go on.
+            if (script == null && frameLimit == long.MaxValue)
+                _out.WriteLine("Running headless until the game quits or the process is stopped (Ctrl+C); --seconds S or --play FILE sets an end.");
             string? stoppedBecause = null;
             while (true)
             {

@@ -240,7 +240,7 @@ public sealed class CharacterController : Collider
                 var bq = jb.Orientation;
                 var bp = jb.Position;
                 var p = pos.ToJ();
-                if (!NarrowPhase.MprEpa(ref support, ref shape, ref q, ref bq, ref p, ref bp,
+                if (!NarrowPhase.MprEpa(in support, in shape, in q, in bq, in p, in bp,
                         out _, out _, out var normal, out var depth, 1e-5f) || !(depth > 1e-5f)) continue;
                 // The normal points from the capsule into the obstacle.
                 pos -= normal.ToV() * depth;

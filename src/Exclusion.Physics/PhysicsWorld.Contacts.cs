@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
                     var shape = c.Shapes[si];
                     var box = shape.WorldBoundingBox;
                     _candidates.Clear();
-                    tree.Query(_candidates, ref box);
+                    tree.Query(_candidates, in box);
                     for (int k = 0; k < _candidates.Count; k++)
                     {
                         if (_candidates[k] is not IOwnedShape owned) continue;
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         var oa = bodyA.Orientation; var pa = bodyA.Position;
         var ob = bodyB.Orientation; var pb = bodyB.Position;
-        return NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
     private void DetectCollisions()

@@ -185,7 +185,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         var p = origin.ToJ();
         var d = direction.ToJ();
-        if (!_jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 0), ref p, ref d, Reach(maxDistance), _sweepPre, _sweepPost,
+        if (!_jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 0), in p, in d, Reach(maxDistance), _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
         return MakeSweepHit(proxy!, pointB, normal, lambda, out hit);
     }
@@ -214,12 +214,12 @@ public sealed partial class PhysicsWorld
         var q = orientation.ToJ();
         var p = ((point1 + point2) * 0.5f).ToJ();
         var d = unitDirection.ToJ();
-        if (!_jw.DynamicTree.SweepCastCapsule(MathF.Max(radius, 0), halfLength, ref q, ref p, ref d, maxDistance, _sweepPre, _sweepPost,
+        if (!_jw.DynamicTree.SweepCastCapsule(MathF.Max(radius, 0), halfLength, in q, in p, in d, maxDistance, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
-        return MakeSweepHit(proxy, pointB, normal, lambda, out hit);
+        return MakeSweepHit(proxy!, pointB, normal, lambda, out hit);
     }
 
-    internal void QueryTree(List<IDynamicTreeProxy> into, JBoundingBox box) => _jw.DynamicTree.Query(into, ref box);
+    internal void QueryTree(List<IDynamicTreeProxy> into, JBoundingBox box) => _jw.DynamicTree.Query(into, in box);
 
     internal void BeginControllerQuery(PhysicsBody self) => BeginQuery(-1, QueryTriggerInteraction.Ignore, self, keepStartOverlaps: true);
 
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         var box = new JBoundingBox((center - extents).ToJ(), (center + extents).ToJ());
         _candidates.Clear();
-        _jw.DynamicTree.Query(_candidates, ref box);
+        _jw.DynamicTree.Query(_candidates, in box);
         var stamp = ++_qStamp;
         var q = Quaternion.Normalize(orientation).ToJ();
         var p = center.ToJ();
@@ -329,7 +329,7 @@ public sealed partial class PhysicsWorld
             var jb = shape.RigidBody;
             var bq = jb.Orientation;
             var bp = jb.Position;
-            if (!NarrowPhase.Overlap(ref support, ref shape, ref q, ref bq, ref p, ref bp)) continue;
+            if (!NarrowPhase.Overlap(in support, in shape, in q, in bq, in p, in bp)) continue;
             c.QueryStamp = stamp;
             if (array != null)
             {

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Exclusion.Desktop.Effects;
 using Exclusion.Desktop.Platform;
 using Exclusion.Engine;
+using Exclusion.Testing;
 using Exclusion.Rendering;
 using Raylib_cs;
 using EngineCamera = Exclusion.Engine.Camera;
@@ -21,16 +21,13 @@ public sealed partial class EffectsWindow : IDisposable
     public const int Width = 640, Height = 360;
     public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "exclusion-effects");
 
-    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    private readonly Process? _xvfb;
+    private readonly TestDisplay _display;
     private readonly DesktopHost _host;
     private RenderTexture2D _output;
 
     public EffectsWindow()
     {
-        _xvfb = StartDisplay();
+        _display = new TestDisplay(first: 140, count: 40);
         Directory.CreateDirectory(ShotDir);
         SceneWorld = BuildLitScene();
         _host = new DesktopHost(SceneWorld, new HostOptions { Size = (Width, Height), Hidden = true, Audio = false });
@@ -146,33 +143,12 @@ public sealed partial class EffectsWindow : IDisposable
         l.range = range;
     }
 
-    private static Process? StartDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        for (int n = 140; n < 180; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1600x1200x24 -nolisten tcp")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })
-                ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package).");
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (p.HasExited) continue;
-            // .NET keeps its own copy of the environment on Unix; GLFW reads the C library's.
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            if (setenv("DISPLAY", $":{n}", 1) != 0) throw new InvalidOperationException("DISPLAY could not be set.");
-            return p;
-        }
-        throw new InvalidOperationException("No virtual display could be started.");
-    }
-
     public void Dispose()
     {
         Passes.Dispose();
         Raylib.UnloadRenderTexture(_output);
         _host.Dispose();
-        if (_xvfb == null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        _xvfb.Dispose();
+        _display.Dispose();
     }
 }
 

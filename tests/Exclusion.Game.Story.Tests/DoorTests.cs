@@ -240,7 +240,7 @@ public class DoorTests
     [Fact]
     public void ScareDoorBlanksTheViewOnItsFirstOpeningOnly()
     {
-        var f = default(StoryFixture);
+        StoryFixture f = null!;
         SceneObject ispug = null!, noise = null!, ghost = null!;
         Camera cam1 = null!, cam2 = null!;
         var sting = Sound("sting", 60);

@@ -91,7 +91,9 @@ public sealed class Everything : Component
     public TestClip? clip;
     public SceneEvent onFire = new();
     public SceneEvent<float> onValue = new();
+#pragma warning disable CS0649 // written only by the scene reader, through reflection: that is what the test checks
     [Authored] private int hidden;
+#pragma warning restore CS0649
     [Authored] public int Prop { get; set; }
     [SceneName("Everything")] public string everythingName = "";
 

@@ -34,8 +34,9 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(World world)
     {
         _world = world;
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
+        // Without a device ALSA and raylib would each explain at length; the log's one line says it.
+        Platform.NativeChatter.SilenceAlsa();
+        Ready = Platform.NativeChatter.WithoutWarnings(() => { Raylib.InitAudioDevice(); return Raylib.IsAudioDeviceReady(); });
         if (!Ready) world.Log.Warning("No audio device is available; the game runs without sound.");
     }
 

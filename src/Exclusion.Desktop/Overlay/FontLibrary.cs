@@ -71,7 +71,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         fixed (int* cps = _codepoints)
         {
             var pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
+            // raylib warns for every glyph taller than the size asked (block elements, some accented
+            // capitals); the atlas holds them whole, so the warnings say nothing to act on.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             fixed (byte* pp = pathBytes) f = Raylib.LoadFontEx((sbyte*)pp, Sizes[i], cps, _codepoints.Length);
+            Raylib.SetTraceLogLevel(Platform.NativeChatter.Normal);
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[i] = f;

@@ -15,6 +15,7 @@ internal static class FrameCapture
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+            MakeOpaque(ref image);
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (ok) log.Info($"Screenshot saved to {full}");
@@ -26,6 +27,18 @@ internal static class FrameCapture
             log.Error($"The screenshot could not be written to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The window shows the frame opaque, but translucent overlay plates leave alpha below one in the
+    /// texture; saved as is, viewers would show them lighter than the player saw them.
+    /// </summary>
+    private static unsafe void MakeOpaque(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = (byte*)image.Data;
+        long count = (long)image.Width * image.Height;
+        for (long i = 0; i < count; i++) pixels[i * 4 + 3] = 255;
     }
 
     public static string TimestampedPath(string dir) =>

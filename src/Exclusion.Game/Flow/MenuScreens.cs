@@ -75,13 +75,17 @@ public sealed class ContinueNot : TapLoader
 }
 
 /// <summary>The older continue button: resumes the level stored in "Level".</summary>
+#pragma warning disable CS8981 // the class name is what the menu scenes reference; renaming it would break them
 public sealed class continuegame : Component, IPointerUp
+#pragma warning restore CS8981
 {
     public void OnPointerUp() => ContinueTable.Resume(W);
 }
 
 /// <summary>New game: the story prologue the first time, the "already begun" screen after that. No fade.</summary>
+#pragma warning disable CS8981 // the class name is what the menu scenes reference; renaming it would break them
 public sealed class newgame : Component, IPointerUp
+#pragma warning restore CS8981
 {
     public void OnPointerUp() => W.Scenes.LoadScene(Prefs.GetInt(PrefKeys.GameLoad) == 1 ? "stopload" : "LoadIntro");
 }
@@ -170,9 +174,11 @@ public abstract class DifficultyButton : DifficultyView, IClickSound
     protected override LoaderStep[] Steps => Plan;
 }
 
+#pragma warning disable CS8981 // the class name is what the menu scenes reference; renaming it would break them
 public sealed class low : DifficultyButton { protected override int Difficulty => 0; }
 public sealed class med : DifficultyButton { protected override int Difficulty => 1; }
 public sealed class hi : DifficultyButton { protected override int Difficulty => 2; }
+#pragma warning restore CS8981
 
 /// <summary>The start button of the difficulty screen: reveals the object whose loader moves on.</summary>
 public sealed class StartDificul : Component, IPointerDown, IClickSound
@@ -230,7 +236,6 @@ public abstract class MenuPageButton : SceneLoader, IClickSound
     protected abstract void SwitchPages();
 
     protected static void Show(SceneObject? o) => o?.SetActive(true);
-    protected static void Hide(SceneObject? o) => o?.SetActive(false);
 }
 
 public sealed class StartGame : MenuPageButton

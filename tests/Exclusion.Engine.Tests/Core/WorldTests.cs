@@ -247,11 +247,11 @@ public class SpawnDataTests
 public sealed class StartsLooperInUpdate : Component
 {
     public Looper? Target;
-    public bool Started;
+    public bool Kicked;
     protected internal override void Update()
     {
-        if (Started) return;
-        Started = true;
+        if (Kicked) return;
+        Kicked = true;
         Target!.StartRoutine(Target.Forever());
     }
 }
