@@ -27,7 +27,7 @@ public class MeshCacheTests
     }
 
     [Fact]
-    public void A_scene_prepared_ahead_arrives_with_its_mesh_built()
+    public async Task A_scene_prepared_ahead_arrives_with_its_mesh_built()
     {
         var s = new TestLevels.Scene();
         // Trees not yet in the world, as a background load has them: one floor, one box on it, one switched off.
@@ -44,8 +44,7 @@ public class MeshCacheTests
 
         var build = s.Nav.PrepareAhead(roots);
         Assert.NotNull(build);
-        build!.Wait();
-        var ahead = ((Task<NavMesh>)build).Result;
+        var ahead = await (Task<NavMesh>)build!;
 
         foreach (var r in roots) s.World.Add(r);
         Assert.Same(ahead, s.Nav.Mesh);
