@@ -41,15 +41,20 @@ public static class DesktopApp
         (int Width, int Height)? size = null, TextWriter? output = null) =>
         Bench.RenderBenchmark.RunGenerated(objects, lights, frames, qualityLevel, size ?? DefaultSize, output ?? Console.Out);
 
-    /// <summary>The render benchmark on a scene of the game (<c>--bench-render SCENE</c>): starts the runtime there and measures <paramref name="frames"/> frames.</summary>
-    public static int RunRenderBenchmark(GameRuntime runtime, LaunchOptions options, int frames = 600, TextWriter? output = null)
+    /// <summary>
+    /// The render benchmark on a scene of the game (<c>--bench-render --scene NAME</c>): frame times
+    /// against a bare raylib loop drawing that scene's meshes and lights, and its allocations.
+    /// </summary>
+    public static int RunRenderBenchmark(GameRuntime runtime, LaunchOptions options, TextWriter? output = null)
     {
-        if (!runtime.Started && !runtime.Start(options.Scene)) return 1;
-        try
-        {
-            return Bench.RenderBenchmark.RunFrames(runtime.World, runtime.Frame,
-                new HostOptions { Size = options.Size, ContentDir = options.ContentDir }, frames, output ?? Console.Out);
-        }
+        try { return Bench.LevelBenchmark.RunOne(runtime, options, output ?? Console.Out); }
+        finally { runtime.Shutdown(); }
+    }
+
+    /// <summary><c>--bench-levels</c>: every level and the main menu at the preset asked for, one table.</summary>
+    public static int RunLevelBenchmark(GameRuntime runtime, LaunchOptions options, TextWriter? output = null)
+    {
+        try { return Bench.LevelBenchmark.RunAll(runtime, options, output ?? Console.Out); }
         finally { runtime.Shutdown(); }
     }
 

@@ -10,6 +10,7 @@ public static class Program
 
     private static int RunWindowed(GameRuntime runtime, LaunchOptions options)
     {
+        if (options.BenchLevels) return DesktopApp.RunLevelBenchmark(runtime, options);
         if (!options.BenchRender && !options.BenchEffects) return DesktopApp.Run(runtime, options);
         if (options.BenchRender && options.Scene != LaunchOptions.DefaultFirstScene)
             return DesktopApp.RunRenderBenchmark(runtime, options);

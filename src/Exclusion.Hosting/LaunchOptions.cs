@@ -33,6 +33,22 @@ public sealed record LaunchOptions
     public string? ContentDir { get; init; }
     /// <summary>Measure the renderer: a generated scene of 3,000 objects, or the scene <c>--scene</c> names.</summary>
     public bool BenchRender { get; init; }
+    /// <summary>Measure every level and the main menu, one table.</summary>
+    public bool BenchLevels { get; init; }
+    /// <summary>The graphics preset the benchmarks run at, as its stored "seting" value (1 ultra for strong devices … 5 low); null keeps the stored one.</summary>
+    public int? Preset { get; init; }
+
+    private static readonly string[] PresetNames = ["ultrapc", "ultra", "high", "medium", "low"];
+
+    /// <summary>The stored "seting" value of a preset's name (any case), or null for an unknown name.</summary>
+    public static int? PresetNamed(string name)
+    {
+        var i = Array.IndexOf(PresetNames, name.ToLowerInvariant());
+        return i < 0 ? null : i + 1;
+    }
+
+    public static string PresetName(int seting) => PresetNames[Math.Clamp(seting, 1, 5) - 1];
+
     /// <summary>Measure the screen effects' added frame time.</summary>
     public bool BenchEffects { get; init; }
     /// <summary>Print the options and exit.</summary>

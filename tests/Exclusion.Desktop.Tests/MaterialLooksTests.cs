@@ -46,4 +46,32 @@ public class MaterialLooksTests
         Assert.Equal(Color.Black, before.emission); // the neighbour still draws unlit
         Assert.Same(before, looks.Shared(neighbour));
     }
+
+    [Fact]
+    public void A_material_changed_every_frame_keeps_one_group_and_its_first_look_goes_when_nothing_else_uses_it()
+    {
+        var looks = new MaterialLooks();
+        var water = Rust("water");
+        var first = looks.Shared(water);
+        Assert.Equal(1, looks.Count);
+        for (int frame = 1; frame <= 100; frame++)
+        {
+            water.offset = new Vector2(0, frame * 0.01f);
+            Assert.Same(water, looks.Shared(water)); // drawn as itself, with its values as they are
+        }
+        Assert.Equal(0, looks.Count);
+        Assert.Equal(1, looks.LiveCount);
+        Assert.Equal(Vector2.Zero, first.offset);
+
+        // A still look-alike made afterwards gets a shared look of its own and is not pulled along.
+        var still = Rust("still");
+        Assert.NotSame(water, looks.Shared(still));
+        Assert.Equal(Vector2.Zero, looks.Shared(still).offset);
+
+        // Rebuilt in the same scene, the scrolling one stays live; a new scene forgets it.
+        looks.Clear(keepLive: true);
+        Assert.Same(water, looks.Shared(water));
+        looks.Clear();
+        Assert.NotSame(water, looks.Shared(water));
+    }
 }

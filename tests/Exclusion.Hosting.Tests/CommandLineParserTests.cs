@@ -96,6 +96,8 @@ public class BenchmarkOptionTests
     [InlineData(new[] { "--bench-render" }, true, false, null)]
     [InlineData(new[] { "--bench-effects" }, false, true, null)]
     [InlineData(new[] { "--bench-render", "--headless" }, false, false, "the render benchmarks need a window")]
+    [InlineData(new[] { "--bench-levels", "--headless" }, false, false, "the render benchmarks need a window")]
+    [InlineData(new[] { "--bench-levels", "--preset", "fastest" }, false, false, "--preset needs low, medium, high, ultra or ultrapc, not 'fastest'")]
     public void Benchmark_options_need_a_window(string[] args, bool render, bool effects, string? error)
     {
         var parsed = CommandLineParser.Parse(args);
@@ -108,5 +110,18 @@ public class BenchmarkOptionTests
         Assert.True(parsed.Ok, parsed.Error);
         Assert.Equal(render, parsed.Options!.BenchRender);
         Assert.Equal(effects, parsed.Options.BenchEffects);
+    }
+
+    [Theory]
+    [InlineData("high", 3)]
+    [InlineData("Medium", 4)]
+    [InlineData("low", 5)]
+    [InlineData("ultrapc", 1)]
+    public void Presets_are_named_as_the_settings_page_names_them(string name, int seting)
+    {
+        var parsed = CommandLineParser.Parse(["--bench-levels", "--preset", name]);
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.True(parsed.Options!.BenchLevels);
+        Assert.Equal(seting, parsed.Options.Preset);
     }
 }

@@ -58,9 +58,17 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly float[] _lampDistance;
     private RenderTexture2D _target;
     private float _time;
+    private readonly bool _sceneView;
+    private readonly EngineCamera _camera;
 
-    public BareLoop(World world, IReadOnlyList<MeshRenderer> renderers)
+    /// <param name="sceneView">
+    /// For a scene of the game: look through its main camera as it stands each frame, and leave
+    /// the props where they are (the game moves them in its own frames); else walk and spin as the
+    /// generated level's components do.
+    /// </param>
+    public BareLoop(World world, IReadOnlyList<MeshRenderer> renderers, bool sceneView = false)
     {
+        _sceneView = sceneView;
         _textures = new TextureLibrary(world.Log);
         _shader = new LitShader(world.Log);
         var quality = QualitySettings.For(world);
@@ -101,6 +109,7 @@ internal sealed unsafe class BareLoop : IDisposable
             DirectionInner = new Vector4[ShaderSource.MaxLights],
         };
         var camera = EngineCamera.Main(world)!;
+        _camera = camera;
         (_fov, _near, _far) = (camera.fieldOfView, MathF.Max(0.01f, camera.nearClipPlane), camera.farClipPlane);
     }
 
@@ -112,7 +121,7 @@ internal sealed unsafe class BareLoop : IDisposable
     {
         const float dt = 1 / 60f;
         _time += dt;
-        for (int i = 0; i < _props.Length; i++)
+        for (int i = 0; i < _props.Length && !_sceneView; i++)
         {
             ref var p = ref _props[i];
             if (!p.Moving) continue;
@@ -123,8 +132,8 @@ internal sealed unsafe class BareLoop : IDisposable
 
         // The benchmark camera's walk (see BenchWalk).
         var t = _time * 0.2f;
-        var eye = new Vector3(MathF.Cos(t) * 30, 6, MathF.Sin(t) * 30);
-        var rotation = EulerMath.LookRotation(new Vector3(0, 1, 0) - eye, Vector3.UnitY);
+        var eye = _sceneView ? _camera.Transform.Position : new Vector3(MathF.Cos(t) * 30, 6, MathF.Sin(t) * 30);
+        var rotation = _sceneView ? _camera.Transform.Rotation : EulerMath.LookRotation(new Vector3(0, 1, 0) - eye, Vector3.UnitY);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         var (w, h) = SceneRenderer.ScaledSize(screenW, screenH, _level.RenderScale);

@@ -97,24 +97,6 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    public static int RunFrames(World world, Action<double> frame, HostOptions options, int frames, TextWriter output)
-    {
-        using var host = new DesktopHost(world, options with { Audio = false });
-        if (!host.Open(out var code)) { output.WriteLine(LastLine(world.Log)); return code; }
-        Raylib.SetTargetFPS(0);
-        var stats = Measure(frames, () => { frame(1 / 60.0); host.DrawFrame(null, out _); });
-        output.WriteLine($"Render benchmark of '{world.ActiveSceneName}': {stats} ({host.Renderer.LastDrawCalls} draw calls)");
-        return 0;
-    }
-
-    private static FrameStats Measure(int frames, Action oneFrame)
-    {
-        for (int i = 0; i < WarmUpFrames; i++) oneFrame();
-        var run = new FrameRecorder(frames);
-        run.Run(oneFrame, frames);
-        return run.Stats();
-    }
-
     private static string LastLine(Log log) => log.Lines.Count > 0 ? log.Lines[^1] : "The window could not be opened.";
 }
 
@@ -127,6 +109,8 @@ internal sealed class FrameRecorder(int capacity)
     private long _bytes;
 
     public int Count => _seconds.Count;
+    /// <summary>Managed bytes the frames allocated on this thread, over every stretch.</summary>
+    public long Bytes => _bytes;
 
     public void Run(Action oneFrame, int frames)
     {

@@ -20,7 +20,14 @@ internal sealed unsafe class InstanceBatches
         public int Count;
         public int LightMask;
         public float Nearest;
+        public (MeshKey, int, Exclusion.Rendering.Material) Key;
+        /// <summary>The last view (count of <see cref="Begin"/> calls) that put an instance in.</summary>
+        public long LastUsed;
     }
+
+    /// <summary>Views after which a group nothing was drawn with is dropped: its look may be gone for good.</summary>
+    public const int IdleViews = 1024;
+    private long _views;
 
     private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
     private readonly List<Group> _all = new();
@@ -44,7 +51,24 @@ internal sealed unsafe class InstanceBatches
     public void Begin()
     {
         Pending = 0;
+        _views++;
+        if (_views % IdleViews == 0) DropIdle();
         foreach (var g in _all) { g.Count = 0; g.LightMask = 0; g.Nearest = float.MaxValue; }
+    }
+
+    public int GroupCount => _all.Count;
+
+    private void DropIdle()
+    {
+        int kept = 0;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var g = _all[i];
+            if (_views - g.LastUsed > IdleViews) { _groups.Remove(g.Key); continue; }
+            _all[kept++] = g;
+        }
+        _all.RemoveRange(kept, _all.Count - kept);
+        if (kept < _order.Length) Array.Clear(_order, kept, _order.Length - kept);
     }
 
     /// <summary>
@@ -68,7 +92,7 @@ internal sealed unsafe class InstanceBatches
             var material = _looks.Shared(r.EffectiveMaterial);
             if (!_groups.TryGetValue((key, lod, material), out var g))
             {
-                g = new Group { Mesh = _meshes.Get(key, lod).Gpu, Material = material };
+                g = new Group { Mesh = _meshes.Get(key, lod).Gpu, Material = material, Key = (key, lod, material) };
                 _groups[(key, lod, material)] = g;
                 _all.Add(g);
             }
@@ -81,6 +105,7 @@ internal sealed unsafe class InstanceBatches
             g.Distances[g.Count] = distance - radius;
             g.Transforms[g.Count++] = Matrix4x4.Transpose(RendererMath.Model(r));
             g.Nearest = MathF.Min(g.Nearest, distance - radius);
+            g.LastUsed = _views;
             Pending++;
             if (lighting.LightCount > 0) g.LightMask |= lighting.MaskFor(centre, radius);
         }

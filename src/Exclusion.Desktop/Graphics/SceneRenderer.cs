@@ -95,8 +95,13 @@ internal sealed class SceneRenderer : IDisposable
         LastInstancedTriangles = 0;
         LastInstances = 0;
 
-        // Shadows are drawn once, around the main camera; every camera's view samples them.
+        // Cameras before the last one that fills the image and clears it would be painted over
+        // (a cutscene's camera over the player's): they are not drawn at all.
+        var cover = LastCoveringCamera(_cameras);
+        // Shadows are drawn once, around the main camera, or around the camera covering it; every
+        // camera's view samples them.
         var main = EngineCamera.Main(world);
+        if (cover >= 0 && (main == null || _cameras.IndexOf(main) < cover)) main = _cameras[cover];
         var mainLight = MainLight(scene);
         _lighting.Shadows = false;
         Timing?.Lap(PassTimes.Prepare);
@@ -107,9 +112,10 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         // A camera that fills the image and clears it clears it anyway: a second full clear of the
         // target is a pass over every pixel for nothing.
-        if (!FirstCameraClearsAll(_cameras)) Raylib.ClearBackground(Color.Black);
-        foreach (var camera in _cameras)
+        if (cover < 0) Raylib.ClearBackground(Color.Black);
+        for (int i = Math.Max(0, cover); i < _cameras.Count; i++)
         {
+            var camera = _cameras[i];
             if (!camera.IsActiveAndEnabled) continue;
             DrawCamera(scene, particles, portals, camera, mainLight, settings, level, width, height, viewAspect);
         }
@@ -295,15 +301,17 @@ internal sealed class SceneRenderer : IDisposable
         _lighting.PixelLights = level.PixelLights;
     }
 
-    private static bool FirstCameraClearsAll(List<EngineCamera> cameras)
+    /// <summary>The last enabled camera (in drawing order) that clears the whole image, or -1.</summary>
+    internal static int LastCoveringCamera(List<EngineCamera> cameras)
     {
-        foreach (var camera in cameras)
+        for (int i = cameras.Count - 1; i >= 0; i--)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled || !camera.clearBackground) continue;
             var r = camera.rect;
-            return camera.clearBackground && r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1) return i;
         }
-        return false;
+        return -1;
     }
 
     private static void SortByDepth(List<EngineCamera> cameras)

@@ -22,6 +22,9 @@ internal sealed class StaticBatches : IDisposable
         public readonly Mesh[] Meshes = new Mesh[DetailLevels.Count];
         public readonly bool[] Owns = new bool[DetailLevels.Count];
         public Exclusion.Rendering.Material Material = null!;
+        /// <summary>The members' own materials; with only one, the chunk draws with it, so a change to it shows at once.</summary>
+        public Exclusion.Rendering.Material[] Sources = Array.Empty<Exclusion.Rendering.Material>();
+        public Exclusion.Rendering.Material Drawn => Sources.Length == 1 ? Sources[0] : Material;
         public int Layer;
         public bool CastsShadows;
         public Vector3 Min, Max;
@@ -48,6 +51,8 @@ internal sealed class StaticBatches : IDisposable
     public int ChunkCount => _chunks.Count;
     public IReadOnlyList<MeshRenderer> Unmerged => _unmerged;
     private readonly List<MeshRenderer> _unmerged = new();
+    /// <summary>The materials of chunks merged from more than one material.</summary>
+    private readonly List<Exclusion.Rendering.Material> _sharedSources = new();
     /// <summary>Counts the rebuilds: anything drawn from the chunks before may be out of date when it moves.</summary>
     public int Builds { get; private set; }
     public int DrawCalls { get; private set; }
@@ -56,13 +61,26 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Rebuilds the chunks when the static renderers or the detail density changed; true when it did.</summary>
     public bool Refresh(RenderScene scene, float detailDensity)
     {
-        if (scene == _builtFor && scene.StaticVersion == _builtVersion && detailDensity == _builtDensity) return false;
+        bool sameScene = scene == _builtFor;
+        if (sameScene && scene.StaticVersion == _builtVersion && detailDensity == _builtDensity && !AnySharedSourceTurnedLive()) return false;
         _builtFor = scene;
         _builtVersion = scene.StaticVersion;
         _builtDensity = detailDensity;
-        _looks.Clear();
+        _looks.Clear(keepLive: sameScene);
         Build(scene.Static, detailDensity);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a material merged with others of its look has changed since: the chunk shows the
+    /// look as it was, so that material must get chunks of its own (once; from then on it is live
+    /// and its chunks draw with it as it is).
+    /// </summary>
+    private bool AnySharedSourceTurnedLive()
+    {
+        foreach (var m in _sharedSources)
+            if (ReferenceEquals(_looks.Shared(m), m)) return true;
+        return false;
     }
 
     private void Build(IReadOnlyList<MeshRenderer> renderers, float detailDensity)
@@ -105,7 +123,9 @@ internal sealed class StaticBatches : IDisposable
 
     private void AddChunk(Exclusion.Rendering.Material material, int layer, bool casts, List<MeshRenderer> run)
     {
-        var chunk = new Chunk { Material = material, Layer = layer, CastsShadows = casts };
+        var sources = run.Select(r => r.EffectiveMaterial).Distinct(ReferenceEqualityComparer.Instance).Cast<Exclusion.Rendering.Material>().ToArray();
+        var chunk = new Chunk { Material = material, Sources = sources, Layer = layer, CastsShadows = casts };
+        if (sources.Length > 1) _sharedSources.AddRange(sources);
         foreach (var r in run) chunk.MaxRadius = MathF.Max(chunk.MaxRadius, r.WorldBoundingRadius);
         bool anyCoarser = false;
         for (int level = 0; level < DetailLevels.Count; level++)
@@ -186,7 +206,8 @@ internal sealed class StaticBatches : IDisposable
         {
             var c = _order[i];
             var mesh = c.Meshes[LevelFor(c, filter.Eye, lodScale)];
-            shader.SetSurface(c.Material, textures.Get(c.Material.texture), lighting.MaskFor(c.Min, c.Max));
+            var material = c.Drawn;
+            shader.SetSurface(material, textures.Get(material.texture), lighting.MaskFor(c.Min, c.Max));
             Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += mesh.TriangleCount;
@@ -209,6 +230,7 @@ internal sealed class StaticBatches : IDisposable
     private void Release()
     {
         _unmerged.Clear();
+        _sharedSources.Clear();
         foreach (var c in _chunks)
             for (int level = 0; level < DetailLevels.Count; level++)
                 if (c.Owns[level]) Raylib.UnloadMesh(c.Meshes[level]);

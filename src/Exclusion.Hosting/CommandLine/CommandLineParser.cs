@@ -42,6 +42,9 @@ public static class CommandLineParser
         Value("--content", "DIR", "the content folder (default: the one next to the executable)",
             (o, v) => v.Length == 0 ? (null, "--content needs a folder") : (o with { ContentDir = v }, null)),
         Flag("--bench-render", "measure the renderer (a generated 3,000-object scene, or the --scene given) and quit", o => o with { BenchRender = true }),
+        Flag("--bench-levels", "measure every level and the main menu at --preset (and --size) and print one table; --seconds of game time each (default 60)", o => o with { BenchLevels = true }),
+        Value("--preset", "NAME", "the graphics preset for the benchmarks: low, medium, high, ultra or ultrapc (shadows on); default: the stored one",
+            (o, v) => LaunchOptions.PresetNamed(v) is { } s ? (o with { Preset = s }, null) : (null, $"--preset needs low, medium, high, ultra or ultrapc, not '{v}'")),
         Flag("--bench-effects", "measure the frame time each screen effect adds and quit", o => o with { BenchEffects = true }),
         Flag("--help", "show this list", o => o with { Help = true }),
     ];
@@ -83,7 +86,7 @@ public static class CommandLineParser
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (options.PlayFile != null && options.ScreenshotPath != null) return Fail("--screenshot needs a window; --play runs headless");
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");
-        if ((options.BenchRender || options.BenchEffects) && (options.Headless || options.PlayFile != null))
+        if ((options.BenchRender || options.BenchEffects || options.BenchLevels) && (options.Headless || options.PlayFile != null))
             return Fail("the render benchmarks need a window; drop --headless and --play");
         return new ParsedCommandLine(options, null);
     }

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using Exclusion.Desktop.Platform;
+using Exclusion.Engine;
+using Exclusion.Hosting;
+using Exclusion.Rendering;
+using Raylib_cs;
+using EngineCamera = Exclusion.Engine.Camera;
+
+namespace Exclusion.Desktop.Bench;
+
+/// <summary>What one scene measured: its frames, the bare loop drawing its meshes, and its allocations over a long run.</summary>
+internal readonly record struct SceneFigures(
+    string Scene, string EndedIn, double LoadMs, FrameStats Engine, FrameStats? Bare, double BytesPerFrame, double LateBytesPerFrame,
+    int LongRunFrames, int DrawCalls, int Lights)
+{
+    public double? Ratio => Bare is { } b && b.MedianMs > 0 ? Engine.MedianMs / b.MedianMs : null;
+}
+
+/// <summary>
+/// Measures scenes of the game in one window: loads each, lets it settle, times frames in turns
+/// with a bare raylib loop drawing the same scene's meshes and lights from its main camera (so a
+/// busy spell on a shared machine weighs on both alike), then runs on for a stretch of game time
+/// counting the managed bytes every frame allocates.
+/// </summary>
+internal static class LevelBenchmark
+{
+    public static readonly string[] Levels =
+    [
+        "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10", "Level11", "Level12", "MainMenuS2",
+    ];
+
+    public const int SettleFrames = 120;
+    public const int TimedFrames = 600;
+    public const double DefaultSeconds = 60;
+
+    /// <summary><c>--bench-levels</c>: every level and the main menu, one table.</summary>
+    public static int RunAll(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
+        Run(runtime, options, Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
+
+    /// <summary><c>--bench-render --scene NAME</c>: one scene, in the benchmark's long form.</summary>
+    public static int RunOne(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
+        Run(runtime, options, [options.Scene], options.Seconds > 0 ? options.Seconds : TimedFrames / 60.0 + 1, output, table: false);
+
+    private static int Run(GameRuntime runtime, LaunchOptions options, IReadOnlyList<string> scenes, double seconds, TextWriter output, bool table)
+    {
+        var world = runtime.World;
+        using var host = new DesktopHost(world, new HostOptions { Size = options.Size, ContentDir = options.ContentDir, Audio = false });
+        if (!host.Open(out var code))
+        {
+            output.WriteLine(world.Log.Lines.Count > 0 ? world.Log.Lines[^1] : "The window could not be opened.");
+            return code;
+        }
+        Raylib.SetTargetFPS(0);
+        var stored = StorePreset(runtime.Prefs, options.Preset);
+        try
+        {
+            var rows = new List<SceneFigures>();
+            foreach (var scene in scenes)
+            {
+                var row = Measure(runtime, host, scene, options.Preset, seconds, output);
+                if (row == null) return 1;
+                rows.Add(row.Value);
+                if (!table) PrintLong(row.Value, world, output);
+            }
+            if (table) PrintTable(rows, world, options, seconds, output);
+            return 0;
+        }
+        finally { RestorePrefs(runtime.Prefs, stored); }
+    }
+
+    private static SceneFigures? Measure(GameRuntime runtime, DesktopHost host, string scene, int? preset, double seconds, TextWriter output)
+    {
+        var world = runtime.World;
+        var clock = Stopwatch.StartNew();
+        if (!(runtime.Started ? runtime.Scenes.LoadNow(scene) : runtime.Start(scene)))
+        {
+            output.WriteLine($"The scene '{scene}' could not be loaded: {(world.Log.Lines.Count > 0 ? world.Log.Lines[^1] : "see the log")}");
+            return null;
+        }
+        ApplyPreset(world, preset);
+        Action frame = () => { runtime.Frame(1 / 60.0); host.DrawFrame(null, out _); };
+        frame();
+        var loadMs = clock.Elapsed.TotalMilliseconds;
+        // The scene's own settings scripts run in its first frames; the preset wins over what they read.
+        for (int i = 0; i < SettleFrames; i++) { frame(); if (i == 1) ApplyPreset(world, preset); }
+
+        var engine = new FrameRecorder(TimedFrames);
+        var bareRun = new FrameRecorder(TimedFrames);
+        BareLoop? bare = null;
+        var renderScene = RenderScene.For(world);
+        if (EngineCamera.Main(world) != null)
+            bare = new BareLoop(world, renderScene.Static.Concat(renderScene.Dynamic).Where(r => r.IsActiveAndEnabled).ToList(), sceneView: true);
+        try
+        {
+            while (engine.Count < TimedFrames && !Raylib.WindowShouldClose())
+            {
+                engine.Run(frame, Math.Min(RenderBenchmark.InterleaveBlock, TimedFrames - engine.Count));
+                if (bare != null) bareRun.Run(bare.Frame, Math.Min(RenderBenchmark.InterleaveBlock, TimedFrames - bareRun.Count));
+            }
+        }
+        finally { bare?.Dispose(); }
+        var timed = engine.Stats();
+        var drawCalls = host.Renderer.LastDrawCalls;
+        var lights = host.Renderer.LastLightCount;
+
+        // The long run: the whole stretch's allocations, and its second half's apart, which a
+        // scene that settles allocates nothing in.
+        int total = Math.Max(TimedFrames, (int)Math.Round(seconds * 60));
+        int rest = total - TimedFrames;
+        var early = new FrameRecorder(rest / 2);
+        var late = new FrameRecorder(rest - rest / 2);
+        early.Run(frame, rest / 2);
+        late.Run(frame, rest - rest / 2);
+        int frames = engine.Count + early.Count + late.Count;
+        double bytes = (double)(engine.Bytes + early.Bytes + late.Bytes) / Math.Max(1, frames);
+        var lateBytes = late.Count > 0 ? (double)late.Bytes / late.Count : timed.BytesPerFrame;
+        return new SceneFigures(scene, world.ActiveSceneName, loadMs, timed, bare != null ? bareRun.Stats() : null, bytes, lateBytes,
+            frames, drawCalls, lights);
+    }
+
+    /// <summary>Sets the preset's quality level and shadows, as the settings page would, without anti-aliasing.</summary>
+    private static void ApplyPreset(World world, int? preset)
+    {
+        if (preset is not { } seting) return;
+        Game.Settings.QualityPresets.Choose(world, seting);
+        Game.Settings.QualityPresets.SetShadows(world, true);
+        Game.Settings.QualityPresets.SetAntiAliasing(world, false);
+    }
+
+    private static readonly string[] PresetKeys = [Game.Flow.PrefKeys.Seting, Game.Flow.PrefKeys.Shadow, Game.Flow.PrefKeys.Anti];
+
+    /// <summary>Notes the stored graphics choices a preset run overwrites, so they can be put back.</summary>
+    private static (string Key, int? Value)[] StorePreset(IPrefs prefs, int? preset)
+    {
+        if (preset == null) return [];
+        return PresetKeys.Select(k => (k, prefs.HasKey(k) ? (int?)prefs.GetInt(k) : null)).ToArray();
+    }
+
+    private static void RestorePrefs(IPrefs prefs, (string Key, int? Value)[] stored)
+    {
+        foreach (var (key, value) in stored)
+            if (value is { } v) prefs.SetInt(key, v);
+            else prefs.DeleteKey(key);
+    }
+
+    private static string Ended(SceneFigures r) => r.EndedIn == r.Scene ? "" : $" (ended in {r.EndedIn})";
+
+    private static void PrintLong(SceneFigures r, World world, TextWriter output)
+    {
+        var q = QualitySettings.For(world);
+        output.WriteLine($"Render benchmark of '{r.Scene}'{Ended(r)}: quality {q.Level} ({q.LevelName}), render scale {q.Current.RenderScale:0.##}, shadows {(q.ShadowsOn ? "on" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        output.WriteLine($"  engine:     {r.Engine}  ({r.DrawCalls} draw calls, {r.Lights} lights)");
+        if (r.Bare is { } bare)
+        {
+            output.WriteLine($"  bare loop:  {bare}");
+            output.WriteLine($"  overhead:   {r.Ratio:0.00}x median (the two measured in turns of {RenderBenchmark.InterleaveBlock} frames)");
+        }
+        else output.WriteLine("  bare loop:  none (the scene has no main camera)");
+        output.WriteLine($"  allocated:  {r.BytesPerFrame:0} B/frame over {r.LongRunFrames} frames, {r.LateBytesPerFrame:0} B/frame in the second half");
+    }
+
+    private static void PrintTable(List<SceneFigures> rows, World world, LaunchOptions options, double seconds, TextWriter output)
+    {
+        var q = QualitySettings.For(world);
+        var preset = options.Preset is { } p ? LaunchOptions.PresetName(p) : "stored";
+        output.WriteLine($"Levels at preset {preset}: quality {q.Level} ({q.LevelName}), render scale {q.Current.RenderScale:0.##}, shadows {(q.ShadowsOn ? "on" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; {TimedFrames} frames timed, {seconds:0} s of game time each");
+        output.WriteLine($"{"scene",-12} {"median",8} {"p99",8} {"cpu",8} {"B/frame",9} {"late B/f",9} {"bare",8} {"ratio",6} {"draws",6} {"load",8}");
+        foreach (var r in rows)
+        {
+            var bare = r.Bare is { } b ? $"{b.MedianMs,6:0.00}ms" : "       -";
+            var ratio = r.Ratio is { } x ? $"{x,6:0.00}" : "     -";
+            output.WriteLine($"{r.Scene,-12} {r.Engine.MedianMs,6:0.00}ms {r.Engine.P99Ms,6:0.00}ms {r.Engine.CpuMsPerFrame,6:0.0}ms {r.BytesPerFrame,9:0} {r.LateBytesPerFrame,9:0} {bare} {ratio} {r.DrawCalls,6} {r.LoadMs,6:0}ms{Ended(r)}");
+        }
+    }
+}
