@@ -19,6 +19,8 @@ def need(*programs):
 
 
 def run(cmd):
+    if cmd[0] == 'sox':
+        cmd = ['sox', '-R'] + cmd[1:]  # repeatable: fixed seeds for noise and dither, so re-runs give the same files
     r = subprocess.run(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
     if r.returncode != 0:
         raise RuntimeError(' '.join(cmd) + ' failed:\n' + r.stderr.decode(errors='replace'))

@@ -111,6 +111,7 @@ def discover(content, config_path):
                 seq = sequences.get(comp.get('type'))
                 if not seq:
                     continue
+                last_speaker = None
                 for entry in seq['lines']:
                     caption = resolve(root, node, comp.get(entry['caption']))
                     if caption is None:
@@ -126,7 +127,11 @@ def discover(content, config_path):
                     context = entry.get('context', seq.get('context', 'plain'))
                     if who_en.endswith('(radio)'):
                         who_en, context = who_en[:-len('(radio)')].strip(), 'radio'
+                    # A quoted line with no name goes on in the voice of whoever spoke last.
+                    if not who_en and last_speaker and text_en[:1] in '"\u201c':
+                        who_en = last_speaker
                     speaker = who_en or seq.get('speaker', 'Narrator')
+                    last_speaker = who_en or last_speaker
                     if speaker == 'Narrator':
                         context = 'narration'
                     lines.append(Line(scene, comp['type'], caption.path, voice_path, voice is not None,
