@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     /// <summary>Where to save a screenshot, taken at <see cref="ScreenshotAt"/> seconds.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }
+    /// <summary>Capture what the game's mixer plays to this WAV file (windowed runs; no sound card needed).</summary>
+    public string? RecordAudioPath { get; init; }
     /// <summary>The prefs file; null means the player's own (or memory, for headless runs).</summary>
     public string? PrefsPath { get; init; }
     /// <summary>Start from empty prefs (the file is cleared at the first commit).</summary>

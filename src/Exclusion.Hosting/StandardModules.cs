@@ -49,6 +49,7 @@ public static class StandardModules
             AudioModule.Install(rt.World, rt.Loop);
             if (rt.SceneManager is { } scenes) rt.World.SetService<IUiSoundPlayer>(new UiClickSounds(rt.World, scenes.Assets));
         }),
+        new RuntimeModule("Score", rt => SceneScore.Install(rt)),
     ];
 
     /// <summary>Presses UI elements (buttons, sliders, drop-down lists) as a tap on them would.</summary>

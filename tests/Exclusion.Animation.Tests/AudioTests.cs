@@ -104,6 +104,66 @@ public class AudioTests
         Assert.False(voice.IsSpeaking);
     }
 
+    [Theory]
+    [InlineData(0, "ru")]   // no language chosen yet: Russian, like the captions
+    [InlineData(1, "ru")]
+    [InlineData(2, "en")]
+    public void AVoiceObjectSpeaksTheStoredLanguageOnTheVoiceBus(int language, string expected)
+    {
+        var f = new Fixture();
+        f.World.Prefs.SetInt(VoiceObject.LanguageKey, language);
+        var obj = new SceneObject("Saund01");
+        var voice = obj.AddComponent<VoiceObject>();
+        voice.lineRu = Tone("ru", 1f);
+        voice.lineEn = Tone("en", 1.5f);
+        obj.SetActive(false);
+        f.World.Add(obj);
+        obj.SetActive(true);
+        var src = obj.GetComponent<AudioSource>()!;
+        Assert.Equal(expected, src.clip!.name);
+        Assert.Equal(AudioBus.Voice, src.bus);
+        Assert.True(voice.IsSpeaking);
+    }
+
+    [Fact]
+    public void ALineDucksMusicAndAmbienceWhileItPlaysAndTheBusesScaleWhatIsHeard()
+    {
+        var f = new Fixture();
+        var mix = f.Audio.Mix;
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.bus = AudioBus.Music;
+        music.clip = Tone("bed", 30f);
+        music.loop = true;
+        f.World.Add(music.SceneObject);
+        var line = new SceneObject("Line");
+        var voice = line.AddComponent<VoiceObject>();
+        voice.lineRu = Tone("line", 2f);
+        line.SetActive(false);
+        f.World.Add(line);
+        f.Run(0.5);
+        Assert.Equal(1f, mix.Gain(AudioBus.Music));
+
+        line.SetActive(true);
+        f.Run(1);
+        Assert.Equal(AudioMix.DuckLevel, mix.Gain(AudioBus.Music), 3);
+        Assert.Equal(AudioMix.DuckLevel, mix.Gain(AudioBus.Ambience), 3);
+        Assert.Equal(1f, mix.Gain(AudioBus.Voice));
+        Assert.Equal(1f, mix.Gain(AudioBus.Effects));
+        f.Run(1.2);                          // the line is over: the music comes back up
+        Assert.False(voice.IsSpeaking);
+        Assert.InRange(mix.Gain(AudioBus.Music), AudioMix.DuckLevel + 0.05f, 0.99f);
+        f.Run(1);
+        Assert.Equal(1f, mix.Gain(AudioBus.Music));
+
+        mix.SetBusVolume(AudioBus.Music, 0.5f);
+        mix.MasterVolume = 0.5f;
+        mix.SetBusVolume(AudioBus.Effects, 7f);   // a slider out of range is held at its end
+        Assert.Equal(0.25f, mix.Gain(AudioBus.Music), 4);
+        Assert.Equal(0.5f, mix.Gain(AudioBus.Effects), 4);
+        Assert.Throws<ArgumentException>(() => mix.SetBusVolume(AudioBus.Voice, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mix.SetBusVolume((AudioBus)9, 1));
+    }
+
     [Fact]
     public void DistanceAndMotionShapeWhatTheListenerHears()
     {

@@ -132,11 +132,13 @@ public sealed class VisualSensorTests
         Assert.Equal(new[] { "visible Player" }, _events);
         Assert.Equal(1, _sensor.VisibleCount);
         Assert.Same(provider, _sensor.GetVisible(0));
+        Assert.True(PlayerSighting.For(_f.World).Seen);     // the score's tension follows this
 
         wall.SetActive(true);
         _f.Run(0.5);
         Assert.Equal(new[] { "visible Player", "invisible Player" }, _events);
         Assert.Equal(0, _sensor.VisibleCount);
+        Assert.False(PlayerSighting.For(_f.World).Seen);
         Assert.Contains(provider, _sensor.dataProviders); // still in range, just hidden
     }
 

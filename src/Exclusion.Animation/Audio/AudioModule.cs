@@ -31,8 +31,11 @@ public sealed class AudioModule
     /// <summary>The listener the host hears through: the first enabled one.</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
+    /// <summary>The mixer: master and bus volumes (the settings' sliders) and voice ducking.</summary>
+    public AudioMix Mix { get; } = new();
+
     /// <summary>Master volume of everything heard, 0..1.</summary>
-    public float MasterVolume { get; set; } = 1;
+    public float MasterVolume { get => Mix.MasterVolume; set => Mix.MasterVolume = value; }
 
     internal void Register(AudioSource s)
     {
@@ -59,16 +62,19 @@ public sealed class AudioModule
     {
         var now = _world.Time.Time;
         var dt = _world.Time.DeltaTime;
+        bool speaking = false;
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
             s.Refresh(now);
+            if (s.bus == AudioBus.Voice && !s.mute && s.IsClipPlaying) speaking = true;
             var p = s.Transform.Position;
             s.Velocity = s.HasLastPosition && dt > 0 ? (p - s.LastPosition) / dt : Vector3.Zero;
             s.LastPosition = p;
             s.HasLastPosition = true;
         }
         for (int i = 0; i < _listeners.Count; i++) _listeners[i].Measure(dt);
+        Mix.Step(dt, speaking);
     }
 }
 
@@ -101,14 +107,27 @@ public sealed class AudioListener : Component
 
 /// <summary>
 /// A voice line that starts when its object is shown and stops when it is hidden: captions and
-/// their voice objects are switched together by the story scripts.
+/// their voice objects are switched together by the story scripts. The line is spoken in the
+/// stored language ("NewLeng": 2 English, anything else Russian, as the captions default to),
+/// chosen each time the object is shown.
 /// </summary>
 public sealed class VoiceObject : Component
 {
+    /// <summary>The key holding the chosen language (1 Russian, 2 English).</summary>
+    public const string LanguageKey = "NewLeng";
+
+    /// <summary>The Russian line.</summary>
+    public AudioClip? lineRu;
+    /// <summary>The English line.</summary>
+    public AudioClip? lineEn;
+    /// <summary>A line spoken whatever the language (a sound rather than words); used when the chosen language has none.</summary>
     public AudioClip? line;
     public float volume = 1;
     /// <summary>The source to play through; the object's own (added if missing) when not set.</summary>
     public AudioSource? source;
+
+    /// <summary>The line for the stored language, falling back to <see cref="line"/>.</summary>
+    public AudioClip? LineFor(int language) => (language == 2 ? lineEn : lineRu) ?? line;
 
     protected override void OnEnable()
     {
@@ -121,8 +140,10 @@ public sealed class VoiceObject : Component
                 source.playOnAwake = false;
             }
         }
-        if (line != null) source.clip = line;
+        var chosen = LineFor(World?.Prefs.GetInt(LanguageKey) ?? 0);
+        if (chosen != null) source.clip = chosen;
         if (source.clip == null) return;
+        source.bus = AudioBus.Voice;
         source.volume = volume;
         source.loop = false;
         source.Play();

@@ -23,6 +23,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip;
     /// <summary>Play <see cref="clip"/> whenever the source is enabled (so a shown voice object starts its line).</summary>
     public bool playOnAwake = true;
+    /// <summary>The mixing bus it plays through (its volume slider, and whether voice ducks it).</summary>
+    public AudioBus bus = AudioBus.Effects;
     public float volume = 1;
     /// <summary>Playback rate; 2 plays a clip in half its length. Changes take effect from the next frame.</summary>
     public float pitch = 1;

@@ -118,11 +118,15 @@ public sealed class SoundLibrary
     public AudioClip Get(string name) => Find(name) ?? throw new FileNotFoundException($"No sound named '{name}' in {_display(Directory)}.");
 }
 
-/// <summary>Registers the asset kinds this library owns: clip:NAME, animator:NAME and sound:NAME.</summary>
+/// <summary>
+/// Registers the asset kinds this library owns: clip:NAME, animator:NAME, sound:NAME and
+/// audio:NAME (the recorded voice, music and ambience under content/audio, made by the tools).
+/// </summary>
 public static class AnimationContent
 {
     public const string ClipFolder = "clips";
     public const string SoundFolder = "sounds";
+    public const string AudioFolder = "audio";
 
     public static (ClipLibrary clips, SoundLibrary sounds) Register(AssetRegistry registry)
     {
@@ -132,6 +136,8 @@ public static class AnimationContent
         registry.RegisterKind("clip", name => Wrap(() => clips.Find(name)));
         registry.RegisterKind("animator", name => Wrap(() => clips.FindController(name)));
         registry.RegisterKind("sound", name => Wrap(() => sounds.Find(name)));
+        var audio = new SoundLibrary(Path.Combine(content.Root, AudioFolder), content.DisplayPath);
+        registry.RegisterKind("audio", name => Wrap(() => audio.Find(name)));
         return (clips, sounds);
     }
 

@@ -8,21 +8,30 @@ namespace Exclusion.Desktop.Audio;
 /// <summary>
 /// Plays the game's audio sources through the sound device: each source's clip and its one-shots
 /// as raylib sound aliases of one loaded sound per clip, with volume, pan and pitch worked out each
-/// frame from the active listener (falling back to the main camera). The game's audio state stays
-/// the truth: this only follows it. Without a device the game runs silently, said once in the log.
+/// frame from the active listener (falling back to the main camera), the mixer's bus volumes and
+/// ducking, and the walls between. Long recordings (music and ambience beds) are streamed rather
+/// than decoded whole. The game's audio state stays the truth: this only follows it. Without a
+/// device the game runs silently, said once in the log.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
+    /// <summary>Recordings longer than this are streamed from their file.</summary>
+    public const float StreamAbove = 20f;
+
     private sealed class Voice
     {
         public Sound Sound;
+        public Music Stream;
+        public bool Streaming;
         public AudioClip? Clip;
         public int PlayId = -1;
         public bool Paused;
         public bool Seen;
+        public float Occlusion = 1;
     }
 
     private readonly World _world;
+    private readonly AudioOcclusion _occlusion;
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly Dictionary<long, Sound> _oneShots = new();
@@ -34,6 +43,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(World world)
     {
         _world = world;
+        _occlusion = new AudioOcclusion(world);
         // Without a device ALSA and raylib would each explain at length; the log's one line says it.
         Platform.NativeChatter.SilenceAlsa();
         Ready = Platform.NativeChatter.WithoutWarnings(() => { Raylib.InitAudioDevice(); return Raylib.IsAudioDeviceReady(); });
@@ -42,71 +52,131 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>When set, hears everything the device is sent, frame by frame (the mixer capture).</summary>
+    public AudioRecorder? Recorder { get; set; }
+
     public void Update()
     {
-        if (!Ready) return;
         var module = _world.GetService<AudioModule>();
-        if (module == null) return;
-        ListenerPose(module, out var ear, out var right, out var earVelocity);
+        if (module == null || (!Ready && Recorder == null)) return;
+        var ear = ListenerPose.Of(_world, module);
+        var dt = _world.Time.UnscaledDeltaTime;
         foreach (var v in _voices.Values) v.Seen = false;
         _liveShots.Clear();
+        Recorder?.BeginFrame(dt);
         var sources = module.Sources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            var gain = s.GainAt(ear) * module.MasterVolume;
-            // raylib's pan runs from 1 (left) to 0 (right).
-            var pan = 0.5f - 0.5f * s.PanAt(ear, right);
-            var pitch = Math.Clamp(s.PitchAt(ear, earVelocity), 0.05f, 4f);
-            FollowClip(s, gain, pan, pitch);
-            foreach (var shot in s.OneShots) FollowShot(shot, gain, pan, pitch);
+            if (!_voices.TryGetValue(s, out var v)) _voices[s] = v = new Voice();
+            v.Seen = true;
+            // Walls only matter for sounds placed in the world.
+            var target = s.spatialBlend > 0.5f && s.isPlaying ? _occlusion.Target(s.Transform.Position, ear.Position) : 1f;
+            v.Occlusion = AudioOcclusion.Follow(v.Occlusion, target, dt);
+            var heard = SourceMix.Of(s, module.Mix, ear, v.Occlusion);
+            Recorder?.Hear(s, heard);
+            if (!Ready) continue;
+            FollowClip(s, v, heard);
+            foreach (var shot in s.OneShots) FollowShot(shot, heard);
         }
-        StopUnseen();
+        Recorder?.EndFrame();
+        if (Ready) StopUnseen();
+        else _voices.Clear();
     }
 
-    private void FollowClip(AudioSource s, float gain, float pan, float pitch)
+    private void FollowClip(AudioSource s, Voice v, SourceMix heard)
     {
-        if (!_voices.TryGetValue(s, out var v)) _voices[s] = v = new Voice();
-        v.Seen = true;
         if (!s.IsClipPlaying || s.clip == null)
         {
-            if (v.Clip != null && Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
+            if (v.Clip != null) StopVoice(v);
             v.PlayId = s.PlayId;
             return;
         }
         if (v.Clip != s.clip)
         {
-            if (v.Clip != null) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); v.Clip = null; }
-            if (!TryAlias(s.clip, out v.Sound)) return;
-            v.Clip = s.clip;
+            if (v.Clip != null) ReleaseVoice(v);
+            if (!Attach(v, s.clip)) return;
             v.PlayId = -1;
         }
-        Raylib.SetSoundVolume(v.Sound, gain);
-        Raylib.SetSoundPan(v.Sound, pan);
-        Raylib.SetSoundPitch(v.Sound, pitch);
+        // raylib's pan runs from 1 (left) to 0 (right).
+        var pan = 0.5f - 0.5f * heard.Pan;
+        if (v.Streaming)
+        {
+            Raylib.SetMusicVolume(v.Stream, heard.Gain);
+            Raylib.SetMusicPan(v.Stream, pan);
+            Raylib.SetMusicPitch(v.Stream, heard.Pitch);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Sound, heard.Gain);
+            Raylib.SetSoundPan(v.Sound, pan);
+            Raylib.SetSoundPitch(v.Sound, heard.Pitch);
+        }
         if (s.isPaused != v.Paused)
         {
-            if (s.isPaused) Raylib.PauseSound(v.Sound); else Raylib.ResumeSound(v.Sound);
+            if (v.Streaming) { if (s.isPaused) Raylib.PauseMusicStream(v.Stream); else Raylib.ResumeMusicStream(v.Stream); }
+            else if (s.isPaused) Raylib.PauseSound(v.Sound); else Raylib.ResumeSound(v.Sound);
             v.Paused = s.isPaused;
         }
+        bool playing = v.Streaming ? Raylib.IsMusicStreamPlaying(v.Stream) : Raylib.IsSoundPlaying(v.Sound);
         // A new Play() restarts; a looping clip that ran out starts over.
-        if (v.PlayId != s.PlayId || (s.loop && !s.isPaused && !Raylib.IsSoundPlaying(v.Sound)))
+        if (v.PlayId != s.PlayId || (s.loop && !s.isPaused && !playing))
         {
-            Raylib.PlaySound(v.Sound);
+            if (v.Streaming) { v.Stream.Looping = s.loop; Raylib.StopMusicStream(v.Stream); Raylib.PlayMusicStream(v.Stream); }
+            else Raylib.PlaySound(v.Sound);
             v.PlayId = s.PlayId;
         }
+        if (v.Streaming) Raylib.UpdateMusicStream(v.Stream);
     }
 
-    private void FollowShot(AudioVoice shot, float gain, float pan, float pitch)
+    private void FollowShot(AudioVoice shot, SourceMix heard)
     {
         _liveShots.Add(shot.Id);
         if (_oneShots.ContainsKey(shot.Id)) return;
         if (!TryAlias(shot.Clip, out var sound)) { _oneShots[shot.Id] = default; return; }
-        Raylib.SetSoundVolume(sound, gain * shot.VolumeScale);
-        Raylib.SetSoundPan(sound, pan);
-        Raylib.SetSoundPitch(sound, Math.Clamp(pitch * shot.Pitch, 0.05f, 4f));
+        Raylib.SetSoundVolume(sound, heard.Gain * shot.VolumeScale);
+        Raylib.SetSoundPan(sound, 0.5f - 0.5f * heard.Pan);
+        Raylib.SetSoundPitch(sound, Math.Clamp(heard.Pitch * shot.Pitch, 0.05f, 4f));
         Raylib.PlaySound(sound);
         _oneShots[shot.Id] = sound;
+    }
+
+    private bool Attach(Voice v, AudioClip clip)
+    {
+        if (IsStreamed(clip))
+        {
+            var music = Raylib.LoadMusicStream(clip.SourceFile!);
+            if (music.FrameCount == 0)
+            {
+                if (_unplayable.Add(clip)) _world.Log.Warning($"The {clip} could not be opened for streaming; it stays silent.");
+                return false;
+            }
+            v.Stream = music;
+            v.Streaming = true;
+        }
+        else
+        {
+            if (!TryAlias(clip, out v.Sound)) return false;
+            v.Streaming = false;
+        }
+        v.Clip = clip;
+        return true;
+    }
+
+    private static bool IsStreamed(AudioClip clip) => !clip.HasSamples && clip.SourceFile != null && clip.length > StreamAbove;
+
+    private static void StopVoice(Voice v)
+    {
+        if (v.Streaming) { if (Raylib.IsMusicStreamPlaying(v.Stream)) Raylib.StopMusicStream(v.Stream); }
+        else if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
+    }
+
+    private static void ReleaseVoice(Voice v)
+    {
+        if (v.Streaming) { Raylib.StopMusicStream(v.Stream); Raylib.UnloadMusicStream(v.Stream); }
+        else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+        v.Clip = null;
+        v.Streaming = false;
     }
 
     private void StopUnseen()
@@ -117,7 +187,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         foreach (var source in _gone)
         {
             var v = _voices[source];
-            if (v.Clip != null) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+            if (v.Clip != null) ReleaseVoice(v);
             _voices.Remove(source);
         }
         _endedShots.Clear();
@@ -129,21 +199,6 @@ internal sealed unsafe class AudioOutput : IDisposable
             if (sound.FrameCount != 0) Raylib.UnloadSoundAlias(sound);
             _oneShots.Remove(id);
         }
-    }
-
-    private void ListenerPose(AudioModule module, out Vector3 position, out Vector3 right, out Vector3 velocity)
-    {
-        if (module.Listener is { } l)
-        {
-            position = l.Transform.Position;
-            right = l.Transform.Right;
-            velocity = l.Velocity;
-            return;
-        }
-        var cam = Exclusion.Engine.Camera.Main(_world);
-        position = cam?.Transform.Position ?? Vector3.Zero;
-        right = cam?.Transform.Right ?? Vector3.UnitX;
-        velocity = Vector3.Zero;
     }
 
     /// <summary>A playing handle on the clip's sound, loading the sound the first time; false (logged once) when it cannot be played.</summary>
@@ -180,10 +235,31 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public void Dispose()
     {
+        Recorder?.Dispose();
         if (!Ready) return;
-        foreach (var v in _voices.Values) if (v.Clip != null) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var v in _voices.Values) if (v.Clip != null) ReleaseVoice(v);
         foreach (var s in _oneShots.Values) if (s.FrameCount != 0) Raylib.UnloadSoundAlias(s);
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>Where the game is heard from this frame: the active listener, else the main camera.</summary>
+internal readonly record struct ListenerPose(Vector3 Position, Vector3 Right, Vector3 Velocity)
+{
+    public static ListenerPose Of(World world, AudioModule module)
+    {
+        if (module.Listener is { } l) return new(l.Transform.Position, l.Transform.Right, l.Velocity);
+        var cam = Exclusion.Engine.Camera.Main(world);
+        return new(cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX, Vector3.Zero);
+    }
+}
+
+/// <summary>How one source is heard this frame: its gain after distance, bus, ducking and walls; its balance (-1 left .. 1 right); its pitch.</summary>
+internal readonly record struct SourceMix(float Gain, float Pan, float Pitch)
+{
+    public static SourceMix Of(AudioSource s, AudioMix mix, ListenerPose ear, float occlusion) => new(
+        s.GainAt(ear.Position) * mix.Gain(s.bus) * occlusion,
+        s.PanAt(ear.Position, ear.Right),
+        Math.Clamp(s.PitchAt(ear.Position, ear.Velocity), 0.05f, 4f));
 }

@@ -136,7 +136,11 @@ public sealed class DesktopHost : IDisposable
             exitCode = ExitWindowFailed;
             return false;
         }
-        if (_options.Audio) _audio = new AudioOutput(_world);
+        if (_options.Audio || _options.RecordAudioPath != null)
+        {
+            _audio = new AudioOutput(_world);
+            if (_options.RecordAudioPath != null) _audio.Recorder = new AudioRecorder(_options.RecordAudioPath);
+        }
         var monitor = Raylib.GetCurrentMonitor();
         _world.Screen.NativeWidth = Math.Max(1, Raylib.GetMonitorWidth(monitor));
         _world.Screen.NativeHeight = Math.Max(1, Raylib.GetMonitorHeight(monitor));

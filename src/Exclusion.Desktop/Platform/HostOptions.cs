@@ -24,4 +24,6 @@ public sealed record HostOptions
     public double FixedFrameTime { get; init; }
     /// <summary>Open the audio device (off in tests that only look at pictures).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Capture the mixer's output to this WAV file.</summary>
+    public string? RecordAudioPath { get; init; }
 }

@@ -35,10 +35,15 @@ public sealed class VisualSensor : Sensor, ITriggerEnter, ITriggerExit
     public VisualSensorDataProvider? GetVisible(int index) =>
         index >= 0 && index < _visible.Count ? _visible[index] : null;
 
-    protected override void OnEnable() => _pass = StartRoutine(SightPasses(), nameof(SightPasses));
+    protected override void OnEnable()
+    {
+        _pass = StartRoutine(SightPasses(), nameof(SightPasses));
+        if (World != null) PlayerSighting.For(World).Add(this);
+    }
 
     protected override void OnDisable()
     {
+        if (World != null) PlayerSighting.For(World).Remove(this);
         // A disabled component keeps its routines; enabling again must not run two passes.
         StopRoutine(_pass);
         _pass = null;

@@ -29,6 +29,8 @@ public static class CommandLineParser
             (o, v) => v.Length == 0 ? (null, "--play needs a script file") : (o with { PlayFile = v }, null)),
         Value("--screenshot", "FILE", "save a screenshot (PNG) and quit; see --at",
             (o, v) => v.Length == 0 ? (null, "--screenshot needs a file name") : (o with { ScreenshotPath = v }, null)),
+        Value("--record-audio", "FILE", "capture what the game's mixer plays to a WAV file (stereo, 44.1 kHz)",
+            (o, v) => v.Length == 0 ? (null, "--record-audio needs a file name") : (o with { RecordAudioPath = v }, null)),
         Value("--at", "S", $"when to take the screenshot, in seconds (default 0: the first frame; at most {LongestRun:0})",
             (o, v) => Seconds("--at", v, allowZero: true) is var (s, e) && e != null ? (null, e) : (o with { ScreenshotAt = s }, null)),
         Value("--prefs", "PATH", "the prefs file to use (default: the player's own; headless runs keep prefs in memory)",
@@ -83,6 +85,7 @@ public static class CommandLineParser
         }
         if (options.Help) return new ParsedCommandLine(options, null);
         if (options.ScreenshotAt > 0 && options.ScreenshotPath == null) return Fail("--at needs --screenshot");
+        if (options.Headless && options.RecordAudioPath != null) return Fail("--record-audio needs a window; drop --headless");
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (options.PlayFile != null && options.ScreenshotPath != null) return Fail("--screenshot needs a window; --play runs headless");
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");

@@ -1,0 +1,72 @@
+#!/usr/bin/env python3
+"""Makes the ambience beds of beds.yaml with sox: layers synthesised, mixed, looped seamlessly,
+mono at 22.05 kHz, integrated loudness -26 LUFS (a bed sits under everything), Ogg Vorbis, to
+content/audio/ambience/NAME.ogg. Run from the repository root:  python3 tools/ambience/generate.py
+"""
+import json
+import os
+import sys
+import tempfile
+import wave
+import array
+
+import yaml
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, os.path.dirname(HERE))
+import audiolib  # noqa: E402
+
+RATE = 22050
+LENGTH, FADE = 30.0, 3.0
+TARGET_LUFS = -26.0
+QUALITY = 0
+
+
+def loop(src, dst):
+    """Crossfades the last FADE seconds over the first, leaving exactly LENGTH seconds that loop."""
+    s, ch, rate = audiolib.read_wav(src)
+    n, f = int(LENGTH * rate), int(FADE * rate)
+    out = s[:n]
+    for i in range(f):
+        k = i / f
+        out[i] = out[i] * k + s[n + i] * (1 - k)
+    a = array.array('h', (max(-32767, min(32767, int(round(v * 32767)))) for v in out))
+    with wave.open(dst, 'wb') as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(a.tobytes())
+
+
+def main():
+    audiolib.need('sox', 'oggenc')
+    with open(os.path.join(HERE, 'beds.yaml')) as f:
+        beds = yaml.safe_load(f)['beds']
+    report = {}
+    for name, layers in beds.items():
+        with tempfile.TemporaryDirectory() as tmp:
+            parts = []
+            for i, layer in enumerate(layers):
+                p = os.path.join(tmp, f'{i}.wav')
+                audiolib.run(['sox', '-n', '-r', str(RATE), '-c', '1', '-b', '16', p, 'synth', str(LENGTH + FADE)]
+                             + [str(x) for x in layer['synth']] + [str(x) for x in layer.get('fx', [])]
+                             + ['norm', '-6', 'gain', str(layer.get('gain', 0))])
+                parts.append(p)
+            mixed = os.path.join(tmp, 'mix.wav')
+            if len(parts) > 1:
+                audiolib.run(['sox', '-m'] + parts + ['-b', '16', mixed])
+            else:
+                os.rename(parts[0], mixed)
+            looped, final = os.path.join(tmp, 'loop.wav'), os.path.join(tmp, 'final.wav')
+            loop(mixed, looped)
+            lufs, peak, seconds = audiolib.normalise(looped, final, TARGET_LUFS)
+            out = os.path.join('content', 'audio', 'ambience', name + '.ogg')
+            audiolib.encode_ogg(final, out, QUALITY)
+        report[name] = dict(seconds=round(seconds, 2), lufs=round(lufs, 2), peak=round(peak, 2), bytes=os.path.getsize(out))
+        print(f'{name}: {seconds:.1f} s, {lufs:.1f} LUFS, peak {peak:.1f} dBFS, {os.path.getsize(out) / 1000:.0f} kB', flush=True)
+    with open(os.path.join('content', 'audio', 'ambience', 'measured.json'), 'w') as f:
+        json.dump({'target_lufs': TARGET_LUFS, 'beds': report}, f, indent=1, sort_keys=True)
+
+
+if __name__ == '__main__':
+    main()
