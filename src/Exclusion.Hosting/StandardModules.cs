@@ -44,6 +44,7 @@ public static class StandardModules
             if (rt.SceneManager is { } scenes) AnimationContent.Register(scenes.Assets);
         }),
         new RuntimeModule("Particles", rt => ParticleSystem.Install(rt.World, rt.Loop)),
+        new RuntimeModule("Balance", CombatBalance.Install),
         new RuntimeModule("Audio", rt =>
         {
             AudioModule.Install(rt.World, rt.Loop);

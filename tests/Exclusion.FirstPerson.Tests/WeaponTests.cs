@@ -28,6 +28,39 @@ public class WeaponTests
         Assert.Equal(4f, target.Total);
     }
 
+    [Theory]
+    [InlineData(Key.Mouse0)]
+    [InlineData(Key.LeftControl)]
+    [InlineData(Key.GamepadRightTrigger)]
+    public void The_fire_keys_fire_through_the_fire_button_with_no_host_feeding_it(Key key)
+    {
+        // A scripted run feeds keys only; the fire button must come from them as on the desktop.
+        var f = new PlayerFixture();
+        f.Box("Target", new Vector3(0, 1.65f, 10), new Vector3(2, 2, 0.5f), false, new HitCounter());
+        f.Frames(2);
+        f.World.Input.SetKey(key, true);
+        f.Frames(1);
+        Assert.Equal(1f, f.World.Input.Axis("Fire1"));
+        f.World.Input.SetKey(key, false);
+        f.Frames(1);
+        Assert.Equal(0f, f.World.Input.Axis("Fire1"));
+        Assert.Equal(7, f.Inventory.Loaded("PM"));
+    }
+
+    [Fact]
+    public void Keys_and_a_fed_stick_share_a_movement_axis_within_its_range()
+    {
+        var f = new PlayerFixture();
+        f.World.Input.SetAxis("Vertical", 0.6f);
+        f.World.Input.SetKey(Key.W, true);
+        f.Frames(1);
+        Assert.Equal(1f, f.World.Input.Axis("Vertical"));
+        f.World.Input.SetKey(Key.W, false);
+        f.World.Input.SetKey(Key.S, true);
+        f.Frames(1);
+        Assert.Equal(-0.4f, f.World.Input.Axis("Vertical"), 5);
+    }
+
     [Fact]
     public void An_automatic_rifle_keeps_its_rate_of_fire_while_held()
     {

@@ -8,6 +8,18 @@ public sealed class YardSwitch : Component
     public void Flip() => Prefs.SetInt("switched", Prefs.GetInt("switched") + 1);
 }
 
+/// <summary>A line across the yard: it marks the prefs when the player crosses it.</summary>
+public sealed class YardLine : Component, Exclusion.Physics.ITriggerEnter
+{
+    public void OnTriggerEnter(Exclusion.Physics.Collider other) => Prefs.SetInt("crossed", 1);
+}
+
+/// <summary>A post to shoot at: it counts the bullets that reach it.</summary>
+public sealed class TargetPost : Component, Exclusion.Packages.FirstPerson.IWeaponTarget
+{
+    public void OnWeaponHit(in Exclusion.Packages.FirstPerson.WeaponHit hit) => Prefs.SetInt("hits", Prefs.GetInt("hits") + 1);
+}
+
 public class PlayerStepsTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("exclusion-yard").FullName;
@@ -29,6 +41,29 @@ public class PlayerStepsTests : IDisposable
               - name: Player
                 prefab: Player
                 position: [0, 0, 0]
+                overrides:
+                  PlayerInventory:
+                    Weapons:
+                      - { Weapon: PM, Owned: true, Loaded: 3, Reserve: 2 }
+              - name: Line
+                position: [0, 1, 3.5]
+                components:
+                  - { type: BoxCollider, size: [6, 2, 1], isTrigger: true }
+                  - { type: YardLine }
+              - name: Post
+                position: [6, 3, 0]
+                components:
+                  - { type: BoxCollider, size: [0.6, 0.6, 0.6] }
+                  - { type: TargetPost }
+              - name: Wall
+                position: [0, 1, -4]
+                components:
+                  - { type: BoxCollider, size: [6, 3, 0.5] }
+              - name: Hidden
+                position: [0, 1.5, -8]
+                components:
+                  - { type: BoxCollider, size: [0.6, 0.6, 0.6] }
+                  - { type: TargetPost }
               - name: Gate
                 position: [0, 0, 8]
               - name: Switch
@@ -67,6 +102,42 @@ public class PlayerStepsTests : IDisposable
         Assert.True(code == 1 && output.Contains("4 passed, 1 failed"), output); // the last use is out of reach: one failure, named
         Assert.Contains("4 passed, 1 failed", output);
         Assert.Contains("use Switch", output[output.IndexOf("FAIL", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public void The_player_aims_fires_through_the_desktops_fire_button_and_reloads_as_he_clicks_on()
+    {
+        // Three rounds loaded and two in reserve: the second step's first pull clicks dry and starts
+        // a reload the step waits out. Recoil lifts the view, so the player aims again.
+        var (code, output) = Play("""
+            key Alpha1
+            wait 0.5
+            aim Post
+            fire 3
+            aim Post
+            fire 2
+            expect pref hits 5
+            fire
+            aim Hidden
+            """);
+        Assert.True(code == 1 && output.Contains("3 passed, 2 failed"), output);
+        Assert.Contains("fire: out of ammunition for the PM after 0 of 1 rounds", output);
+        Assert.Contains("aim Hidden: '/Hidden' is out of sight", output);
+        Assert.Contains("behind '/Wall'", output);
+    }
+
+    [Fact]
+    public void A_held_key_walks_the_player_as_the_keyboard_does()
+    {
+        var (code, output) = Play("""
+            expect no-pref crossed
+            look 0 20
+            hold W 1.2
+            wait 0.3
+            expect pref crossed 1
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("2 passed, 0 failed", output);
     }
 
     [Theory]

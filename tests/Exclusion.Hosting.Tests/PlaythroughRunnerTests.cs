@@ -132,6 +132,29 @@ public class PlaythroughRunnerTests
     }
 
     [Fact]
+    public void No_pref_holds_only_for_an_absent_key_and_pref_compares_stored_json_text()
+    {
+        var run = Play("""
+            prefs Inventory {"FirstAid":5}
+            expect no-pref Level
+            expect pref Inventory {"FirstAid":5}
+            expect no-pref Inventory
+            expect pref Inventory {"FirstAid":4}
+            """);
+        Assert.Contains("expect no-pref Inventory: 'Inventory' is set to '{\"FirstAid\":5}'", run.Output);
+        Assert.Contains("'Inventory' is '{\"FirstAid\":5}'", run.Output);
+        Assert.EndsWith("2 passed, 2 failed" + Environment.NewLine, run.Output);
+    }
+
+    [Fact]
+    public void A_failing_line_is_echoed_with_its_control_bytes_escaped()
+    {
+        var run = Play("expect scene \"Me\u0007nu\"");
+        Assert.Contains("expect scene \"Me\\x07nu\"", run.Output);
+        Assert.DoesNotContain('\u0007', run.Output);
+    }
+
+    [Fact]
     public void A_prefs_reset_happens_before_the_scripts_leading_prefs_not_after()
     {
         var run = Play("prefs Level 3\nexpect pref Level 3", options: new LaunchOptions { Headless = true, ResetPrefs = true });

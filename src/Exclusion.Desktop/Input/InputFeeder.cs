@@ -8,8 +8,9 @@ namespace Exclusion.Desktop.Input;
 /// Reads the devices once a frame and hands the snapshot to the game: keys, mouse buttons and
 /// gamepad buttons as the game's keys; the pointer (a mouse drag is a touch); the movement axes
 /// "Horizontal" and "Vertical" (WASD, arrows, left stick); look axes "Look X" and "Look Y"
-/// (mouse while the cursor is captured, right stick) and "Mouse X"/"Mouse Y"; and the virtual
-/// buttons "Fire1", "Fire2" and "Jump" as 0/1 axes.
+/// (mouse while the cursor is captured, right stick) and "Mouse X"/"Mouse Y". The keys' share of
+/// the movement axes and the virtual buttons "Fire1", "Fire2" and "Jump" comes from the keys
+/// themselves (<see cref="KeyAxes"/>), as it does for a scripted run.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -36,24 +37,16 @@ internal sealed class InputFeeder
             leftStick = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
             rightStick = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
         }
-        float horizontal = Held(KeyboardKey.D, KeyboardKey.Right) - Held(KeyboardKey.A, KeyboardKey.Left) + leftStick.X;
         // Screen and stick Y grow downwards; the game's axes grow forwards and upwards.
-        float vertical = Held(KeyboardKey.W, KeyboardKey.Up) - Held(KeyboardKey.S, KeyboardKey.Down) - leftStick.Y;
-        input.SetAxis("Horizontal", Math.Clamp(horizontal, -1f, 1f));
-        input.SetAxis("Vertical", Math.Clamp(vertical, -1f, 1f));
+        input.SetAxis("Horizontal", leftStick.X);
+        input.SetAxis("Vertical", -leftStick.Y);
 
         var mouse = cursorCaptured ? mouseDelta * MouseLookScale : Vector2.Zero;
         input.SetAxis("Mouse X", mouse.X);
         input.SetAxis("Mouse Y", -mouse.Y);
         input.SetAxis("Look X", mouse.X + rightStick.X * StickLookRate * realDelta);
         input.SetAxis("Look Y", -mouse.Y - rightStick.Y * StickLookRate * realDelta);
-
-        input.SetAxis("Fire1", Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.LeftControl) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2)) ? 1 : 0);
-        input.SetAxis("Fire2", Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2)) ? 1 : 0);
-        input.SetAxis("Jump", Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) ? 1 : 0);
     }
-
-    private static float Held(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
 
     internal static Vector2 DeadZone(Vector2 stick)
     {

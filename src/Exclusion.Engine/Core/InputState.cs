@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly bool[] _released = new bool[KeyCount];
     private readonly Dictionary<string, float> _axes = new();
     private readonly bool[] _nextHeld = new bool[KeyCount];
+    private readonly float[] _keyAxes = new float[KeyAxes.All.Length];
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -45,7 +46,16 @@ public sealed class InputState
     public bool IsHeld(Key k) => _held[(int)k];
     public bool WasPressed(Key k) => _pressed[(int)k];
     public bool WasReleased(Key k) => _released[(int)k];
-    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>
+    /// A named axis: what the host fed for it plus what its keys say (<see cref="KeyAxes"/>), within -1..1,
+    /// so a key held by a script moves and fires exactly as the same key on the desktop does.
+    /// </summary>
+    public float Axis(string name)
+    {
+        var fed = _axes.TryGetValue(name, out var v) ? v : 0f;
+        var keys = KeyAxes.Find(name);
+        return keys < 0 ? fed : Math.Clamp(fed + _keyAxes[keys], -1f, 1f);
+    }
     public bool AnyKeyPressed { get; private set; }
 
     // ---- feeding (host side) -------------------------------------------------------------
@@ -71,11 +81,22 @@ public sealed class InputState
             _held[i] = now;
             AnyKeyPressed |= _pressed[i];
         }
+        for (int a = 0; a < _keyAxes.Length; a++)
+        {
+            var axis = KeyAxes.All[a];
+            _keyAxes[a] = (AnyHeld(axis.Positive) ? 1f : 0f) - (AnyHeld(axis.Negative) ? 1f : 0f);
+        }
         PointerPosition = _nextPointer;
         PointerDelta = _nextDelta;
         ScrollDelta = _nextScroll;
         _nextDelta = Vector2.Zero;
         _nextScroll = 0;
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys) if (_held[(int)k]) return true;
+        return false;
     }
 
     /// <summary>A key press for exactly one frame (scripts, tests): down now, up after the next latch.</summary>
@@ -85,5 +106,33 @@ public sealed class InputState
     {
         foreach (var k in _tapQueue) _nextHeld[(int)k] = false;
         _tapQueue.Clear();
+    }
+}
+
+/// <summary>
+/// The axes that keys drive, the same for every host: movement from WASD and the arrows, and the
+/// virtual buttons "Fire1" (left button, left Ctrl, right trigger), "Fire2" (right button, left Alt,
+/// left trigger) and "Jump" (Space, the A button) as 0/1. Hosts feed only what keys cannot say
+/// (sticks); the input adds the keys' part when the axis is read.
+/// </summary>
+public static class KeyAxes
+{
+    public readonly record struct KeyAxis(string Name, Key[] Positive, Key[] Negative);
+
+    public static readonly KeyAxis[] All =
+    {
+        new("Horizontal", [Key.D, Key.Right], [Key.A, Key.Left]),
+        new("Vertical", [Key.W, Key.Up], [Key.S, Key.Down]),
+        new("Fire1", [Key.Mouse0, Key.LeftControl, Key.GamepadRightTrigger], []),
+        new("Fire2", [Key.Mouse1, Key.LeftAlt, Key.GamepadLeftTrigger], []),
+        new("Jump", [Key.Space, Key.GamepadA], []),
+    };
+
+    /// <summary>The index of the key-driven axis of that name, or -1.</summary>
+    public static int Find(string name)
+    {
+        for (int i = 0; i < All.Length; i++)
+            if (string.Equals(All[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
     }
 }

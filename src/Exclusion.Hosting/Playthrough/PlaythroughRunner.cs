@@ -52,7 +52,7 @@ public sealed class PlaythroughRunner
         {
             var step = _script.Steps[_next];
             Failed++;
-            _out.WriteLine($"FAIL {_script.File}:{step.Line}: {step.Text}: the run ended ({stoppedBecause ?? "stopped"}) before this step finished");
+            _out.WriteLine($"FAIL {_script.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: the run ended ({stoppedBecause ?? "stopped"}) before this step finished");
         }
         _out.WriteLine($"{Passed} passed, {Failed} failed");
     }
@@ -84,6 +84,6 @@ public sealed class PlaythroughRunner
     {
         Failed++;
         var step = _script.Steps[_next];
-        _out.WriteLine($"FAIL {_script.File}:{step.Line}: {step.Text}: {reason} (at {_context!.Now.ToString("0.00", CultureInfo.InvariantCulture)} s)");
+        _out.WriteLine($"FAIL {_script.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: {ScriptEcho.Line(reason, ScriptEcho.MaxMessage)} (at {_context!.Now.ToString("0.00", CultureInfo.InvariantCulture)} s)");
     }
 }

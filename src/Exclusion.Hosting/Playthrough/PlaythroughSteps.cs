@@ -31,12 +31,34 @@ public sealed class StepArgs(string usage, IReadOnlyList<string> args)
         if (args.Count > max) throw Wrong($"unexpected '{args[max]}'");
     }
 
+    /// <summary>The longest time a step may wait or hold: longer is a typing slip, and would hold a run for days.</summary>
+    public const double MaxSeconds = 3600;
+
     public double Seconds(int index)
     {
         var text = this[index];
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
             throw Wrong($"'{text}' is not a number of seconds");
+        if (s > MaxSeconds) throw Wrong($"{text} s is longer than a step may take ({MaxSeconds.ToString(CultureInfo.InvariantCulture)} s)");
         return s;
+    }
+
+    /// <summary>A count of at least 1 and at most <paramref name="max"/>.</summary>
+    public int Times(int index, int max)
+    {
+        var text = this[index];
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+            throw Wrong($"'{text}' is not a count from 1 to {max.ToString(CultureInfo.InvariantCulture)}");
+        return n;
+    }
+
+    /// <summary>A finite number of degrees.</summary>
+    public float Degrees(int index)
+    {
+        var text = this[index];
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d))
+            throw Wrong($"'{text}' is not a number of degrees");
+        return d;
     }
 
     public bool Bool(int index) => this[index] switch
@@ -69,6 +91,7 @@ public sealed class PlaythroughSteps
         var t = new PlaythroughSteps();
         StandardSteps.AddTo(t);
         PlayerSteps.AddTo(t);
+        HandSteps.AddTo(t);
         return t;
     }
 

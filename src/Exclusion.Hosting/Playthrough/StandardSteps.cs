@@ -26,21 +26,23 @@ internal static class StandardSteps
             if (dot <= 0 || dot == a[0].Length - 1) throw a.Wrong($"'{a[0]}' is not Type.Operation");
             return new InvokeStep(a[0][..dot], a[0][(dot + 1)..]);
         });
-        t.Add("key", "key K", a =>
-        {
-            a.ExpectCount(1, 1);
-            if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var k) || k == Key.None || int.TryParse(a[0], out _))
-                throw a.Wrong($"unknown key '{a[0]}' (keys are named like W, Space, Escape, F12, Mouse0)");
-            return new KeyStep(k);
-        });
+        t.Add("key", "key K", a => { a.ExpectCount(1, 1); return new KeyStep(ParseKey(a, 0)); });
         t.Add("prefs", "prefs KEY VALUE", a => { a.ExpectCount(2, 2); return new SetPrefStep(a[0], a[1]); });
         t.Add("expect scene", "expect scene NAME", a => { a.ExpectCount(1, 1); return new ExpectSceneStep(a[0]); });
         t.Add("expect pref", "expect pref KEY VALUE", a => { a.ExpectCount(2, 2); return new ExpectPrefStep(a[0], a[1]); });
         t.Add("expect has-pref", "expect has-pref KEY", a => { a.ExpectCount(1, 1); return new ExpectHasPrefStep(a[0]); });
+        t.Add("expect no-pref", "expect no-pref KEY", a => { a.ExpectCount(1, 1); return new ExpectNoPrefStep(a[0]); });
         t.Add("expect active", "expect active PATH true|false", a => { a.ExpectCount(2, 2); return new ExpectActiveStep(a[0], a.Bool(1)); });
     }
 
-    private const double Epsilon = 1e-6;
+    internal static Key ParseKey(StepArgs a, int index)
+    {
+        if (!Enum.TryParse<Key>(a[index], ignoreCase: true, out var k) || k == Key.None || int.TryParse(a[index], out _))
+            throw a.Wrong($"unknown key '{a[index]}' (keys are named like W, Space, Escape, F12, Mouse0)");
+        return k;
+    }
+
+    internal const double Epsilon = 1e-6;
 
     private sealed class WaitStep(double seconds) : IPlaythroughStep
     {
@@ -188,6 +190,17 @@ internal static class StandardSteps
         public bool Run(PlaythroughContext ctx)
         {
             if (ctx.World.Prefs.HasKey(key)) ctx.Pass(); else ctx.Fail($"'{key}' is not set");
+            return true;
+        }
+    }
+
+    /// <summary>An absent key: what every reader sees as 0 or empty, so a flag that must not have been set yet.</summary>
+    private sealed class ExpectNoPrefStep(string key) : IPlaythroughStep
+    {
+        public bool Run(PlaythroughContext ctx)
+        {
+            if (!ctx.World.Prefs.HasKey(key)) ctx.Pass();
+            else ctx.Fail($"'{key}' is set to '{PrefText(ctx.World.Prefs, key)}'");
             return true;
         }
     }
