@@ -15,6 +15,9 @@ internal static class FrameCapture
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+            // The frame is shown opaque; translucent overlay (caption plates) leaves alpha below one
+            // in the texture, which a PNG would keep as see-through pixels.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (ok) log.Info($"Screenshot saved to {full}");
