@@ -276,11 +276,16 @@ public sealed class IntroWin : Component
     public SceneObject? Lebel09_BlocWin02, Lebel09_BlocWin02S;
     public SceneObject? Soldiers1, Soldiers2, DoorAnimationRoot, TachankaRoot, WinLevel;
     public AnimationClip? DoorOpen, Tachanka03;
+    /// <summary>The walk's narration, which may still be taking its turns when the ride starts (its object, so its turns stop too).</summary>
+    public SceneObject? Narration;
 
     protected override void Start() => StartRoutine(Arrival(), "arrival");
 
     private IEnumerator Arrival()
     {
+        // The ride takes the screen: no orders to walk to the gate, and the crew's lines have their place to themselves.
+        Hide(Narration);
+        ClearLinesBeside(Label06BlocPostPriezd);
         yield return new WaitSeconds(2);
         Show(Label06BlocPostPriezd, Label06BlocPostPriezdS);
         yield return new WaitSeconds(10);
@@ -303,6 +308,19 @@ public sealed class IntroWin : Component
         PlayClip(TachankaRoot, Tachanka03);
         yield return new WaitSeconds(4);
         Show(WinLevel);
+    }
+
+    /// <summary>Takes down every other line shown beside <paramref name="line"/> (its siblings), leaving the ride's own.</summary>
+    private void ClearLinesBeside(SceneObject? line)
+    {
+        var parent = line?.Transform.Parent;
+        if (parent == null) return;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var other = parent.GetChild(i).SceneObject;
+            if (other == Label06BlocPostPriezd || other == Lebel07_BlocWin || other == Lebel08_BlocWin01 || other == Lebel09_BlocWin02) continue;
+            if (other.ActiveSelf) other.SetActive(false);
+        }
     }
 }
 

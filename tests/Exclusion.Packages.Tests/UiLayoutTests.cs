@@ -88,10 +88,11 @@ public class UiLayoutTests
         ui.Frame();
 
         var cmds = ui.World.Overlay.Commands.ToArray();
-        Assert.Equal(new[] { OverlayCommandKind.FillRect, OverlayCommandKind.Texture, OverlayCommandKind.Text, OverlayCommandKind.Text }, cmds.Select(c => c.Kind));
+        Assert.Equal(new[] { OverlayCommandKind.FillRect, OverlayCommandKind.Texture, OverlayCommandKind.Text }, cmds.Select(c => c.Kind));
         Assert.Equal("radar", cmds[1].Text);
-        Assert.Equal(Color.Black.WithAlpha(0.8f), cmds[2].Color); // the shadow goes under the text
-        Assert.Equal(Color.White, cmds[3].Color);
+        Assert.Equal(Color.Black.WithAlpha(0.8f), cmds[2].Shadow); // the shadow goes under the text, in the same command
+        Assert.True(cmds[2].ShadowOffset >= 1);
+        Assert.Equal(Color.White, cmds[2].Color);
         for (int i = 1; i < cmds.Length; i++) Assert.True(cmds[i].Depth < cmds[i - 1].Depth, "each command draws above the one before");
         Assert.DoesNotContain(cmds, c => c.Text == "never drawn");
     }

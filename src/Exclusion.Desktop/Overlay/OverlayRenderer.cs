@@ -73,7 +73,13 @@ internal sealed class OverlayRenderer : IDisposable
             pos.X = c.Align == TextAlign.Right ? c.Rect.X + c.Rect.Width - m.X : c.Rect.X + (c.Rect.Width - m.X) * 0.5f;
             if (c.Align == TextAlign.Center) pos.Y = c.Rect.Y + (c.Rect.Height - m.Y) * 0.5f;
         }
-        Fonts.Draw(c.Text!, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, color);
+        var at = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        if (c.Shadow.A > 0 && c.ShadowOffset > 0)
+        {
+            var o = MathF.Round(c.ShadowOffset);
+            Fonts.Draw(c.Text!, at + new Vector2(o, o), size, LitShader.ToRaylib(c.Shadow));
+        }
+        Fonts.Draw(c.Text!, at, size, color);
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public readonly record struct OverlayCommand(OverlayCommandKind Kind, Rect Rect,
     public float Rotation { get; init; }
     /// <summary>The screen point the command turns about when <see cref="Rotation"/> is not 0.</summary>
     public System.Numerics.Vector2 Pivot { get; init; }
+    /// <summary>For text: a dark copy drawn under it, <see cref="ShadowOffset"/> pixels down and right (none when transparent).</summary>
+    public Color Shadow { get; init; }
+    public float ShadowOffset { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,10 @@ public sealed class Overlay
     public void DrawTexture(Rect r, string texture, Color tint) => Add(new OverlayCommand(OverlayCommandKind.Texture, r, tint, texture, 0, TextAlign.Left, Depth));
     public void DrawText(Rect r, string text, float size, Color c, TextAlign align = TextAlign.Left) =>
         Add(new OverlayCommand(OverlayCommandKind.Text, r, c, text, size, align, Depth));
+
+    /// <summary>Text with a shadow under it, recorded as one command so the pair stays one line of text.</summary>
+    public void DrawText(Rect r, string text, float size, Color c, TextAlign align, Color shadow, float shadowOffset) =>
+        Add(new OverlayCommand(OverlayCommandKind.Text, r, c, text, size, align, Depth) { Shadow = shadow, ShadowOffset = shadowOffset });
 
     private void Add(in OverlayCommand cmd)
     {

@@ -65,7 +65,7 @@ public sealed class PlayerView
 /// menu): while it is active, the player's own marks (crosshair, prompt, read-outs), which draw above
 /// every canvas, step aside. HUD elements of the same canvas need no cover: the screen draws over them.
 /// </summary>
-public sealed class PlayerViewCover : Component
+public sealed class PlayerViewCover : Component, IUiCover
 {
     protected override void OnEnable() => PlayerView.For(W).AddCover();
     protected override void OnDisable() { if (World != null) PlayerView.For(World).RemoveCover(); }

@@ -23,6 +23,8 @@ public sealed class UiCanvas : Component
 
     private readonly UiDrawContext _ctx = new();
     private List<UiSystem.HitEntry>? _hits;
+    private UiTextBoard? _board;
+    private long _frame;
 
     /// <summary>Screen pixels per reference unit, as of the latest layout.</summary>
     public float Scale { get; private set; } = 1f;
@@ -58,11 +60,11 @@ public sealed class UiCanvas : Component
         _hits = hits;
         var root = SceneObject;
         for (int i = 0; i < root.Transform.ChildCount; i++)
-            LayoutNode(root.Transform.GetChild(i).SceneObject, CanvasRect);
+            LayoutNode(root.Transform.GetChild(i).SceneObject, CanvasRect, false);
         _hits = null;
     }
 
-    private void LayoutNode(SceneObject obj, Rect parent)
+    private void LayoutNode(SceneObject obj, Rect parent, bool inCover)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
@@ -85,6 +87,13 @@ public sealed class UiCanvas : Component
             switch (comps[i])
             {
                 case UiSlider s: s.UpdateFill(); break;
+                case IUiCover when _board != null && ((Component)comps[i]).Enabled:
+                    inCover = true;
+                    _board.AddCover(_frame, ToPixels(rect));
+                    break;
+                case UiLabel label when _board != null && label.Enabled:
+                    label.PlaceOnBoard(_board, _frame, ToPixels(rect), Scale, inCover);
+                    break;
                 case UiHitArea h when _hits != null:
                     var pad = h.padding;
                     h.PressRect = ToPixels(new Rect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad));
@@ -93,7 +102,7 @@ public sealed class UiCanvas : Component
             }
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++)
-            LayoutNode(obj.Transform.GetChild(i).SceneObject, rect);
+            LayoutNode(obj.Transform.GetChild(i).SceneObject, rect, inCover);
     }
 
     private static bool IsGatedOff(IReadOnlyList<Component> comps)
@@ -108,7 +117,15 @@ public sealed class UiCanvas : Component
     protected override void OnOverlay()
     {
         var overlay = W.Overlay;
-        if (overlay.Pass == OverlayPass.Layout) { Layout(); return; }
+        if (overlay.Pass == OverlayPass.Layout)
+        {
+            // The overlay's own layout also tells the text board where every text will be drawn.
+            _board = UiTextBoard.For(W);
+            _frame = W.Time.FrameCount;
+            Layout();
+            _board = null;
+            return;
+        }
         var previousDepth = overlay.Depth;
         _ctx.Overlay = overlay;
         _ctx.World = W;

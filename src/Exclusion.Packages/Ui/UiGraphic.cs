@@ -39,6 +39,12 @@ public sealed class UiDrawContext
         Overlay.DrawText(r, text, sizePixels, Fade(c), align);
     }
 
+    public void Text(Rect r, string text, float sizePixels, Color c, TextAlign align, Color shadow, float shadowOffset)
+    {
+        NextDepth();
+        Overlay.DrawText(r, text, sizePixels, Fade(c), align, Fade(shadow), shadowOffset);
+    }
+
     public Color Fade(Color c) => c with { A = c.A * Alpha };
 }
 

@@ -19,13 +19,28 @@ public sealed class UiLabel : UiGraphic
     /// <summary>A dark shadow under the text keeps it readable over the 3D view.</summary>
     public bool outline;
     public Color outlineColor = new(0, 0, 0, 0.8f);
+    /// <summary>
+    /// A dark plate behind the text, just opaque enough that the text keeps a 4.5:1 contrast on any
+    /// background (captions over snow, sky or a lamp). Story lines and the HUD's texts carry one.
+    /// </summary>
+    public bool plate;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
 
     /// <summary>A rough average glyph width as a fraction of the font size, used when no measurer is installed.</summary>
     public const float EstimatedGlyphWidth = 0.5f;
 
+    /// <summary>The contrast a plated text keeps against the worst background (the accessibility guideline's 4.5:1, with a margin for the text's own translucency and the font's soft edges).</summary>
+    public const float TargetContrast = 5f;
+    private const float MinPlateAlpha = 0.35f;
+    private const float PlatePadding = 0.35f;
+    // Below this luminance a text counts as dark and gets a light plate.
+    private const float DarkTextLuminance = 0.18f;
+
     private readonly List<string> _lines = new();
+    private readonly List<float> _lineWidths = new();
+    private string? _orderedText;
+    private long _shownOrder;
     private string? _linesText;
     private float _linesWidth = -1, _linesSize = -1;
     private bool _linesWrapped;
@@ -38,24 +53,119 @@ public sealed class UiLabel : UiGraphic
         if (string.IsNullOrEmpty(text)) return;
         var px = fontSize * ctx.Scale;
         if (px <= 0) return;
+        if (ctx.World.GetService<UiTextBoard>() is { } board && board.IsHeldBack(this)) return;
         BreakLines(ctx.World, rect.Width, px);
         var lineH = px * lineSpacing;
+        var c = TintedColor;
+        if (plate && _lines.Count > 0)
+        {
+            var pad = px * PlatePadding;
+            var b = TextBounds(rect, px);
+            ctx.Fill(new Rect(b.X - pad, b.Y - pad * 0.5f, b.Width + pad * 2, b.Height + pad), PlateFor(c) with { A = PlateAlphaFor(c) * c.A });
+        }
+        var y = FirstLineY(rect, lineH);
+        var shadow = outline ? outlineColor with { A = outlineColor.A * c.A } : Color.Clear;
+        var shadowOffset = MathF.Max(1f, px / 16f);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = new Rect(rect.X, y + i * lineH, rect.Width, lineH);
+            ctx.Text(line, _lines[i], px, c, alignment, shadow, shadowOffset);
+        }
+    }
+
+    /// <summary>
+    /// Tells the screen's text board where this label's text will be this frame (the canvas calls it
+    /// in the layout pass, with the label's pixel rectangle), so overlapping texts can take turns.
+    /// </summary>
+    internal void PlaceOnBoard(UiTextBoard board, long frame, Rect rect, float scale, bool inCover)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var px = fontSize * scale;
+        if (px <= 0) return;
+        // A label given new words is a new line: it goes in front of what it overlaps, as a freshly shown one does.
+        if (!ReferenceEquals(_orderedText, text)) { _orderedText = text; _shownOrder = board.NextOrder(); }
+        BreakLines(W, rect.Width, px);
+        if (_lines.Count == 0) return;
+        board.AddText(frame, this, TextBounds(rect, px), _shownOrder, inCover);
+    }
+
+    protected override void OnEnable() => _shownOrder = UiTextBoard.For(W).NextOrder();
+
+    /// <summary>Where the text's glyphs fall inside <paramref name="rect"/>, as of the latest line break.</summary>
+    private Rect TextBounds(Rect rect, float px)
+    {
+        var lineH = px * lineSpacing;
+        var y = FirstLineY(rect, lineH);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < _lineWidths.Count; i++)
+        {
+            var w = MathF.Min(_lineWidths[i], alignment == TextAlign.Center ? float.MaxValue : rect.Width);
+            var x = alignment switch
+            {
+                TextAlign.Right => rect.X + rect.Width - w,
+                TextAlign.Center => rect.X + (rect.Width - w) * 0.5f,
+                _ => rect.X,
+            };
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + w);
+        }
+        // Centred text sits in the middle of its line, the rest at its top (as the overlay draws them).
+        var top = alignment == TextAlign.Center ? y + (lineH - px) * 0.5f : y;
+        var height = lineH * (_lines.Count - 1) + px;
+        return new Rect(left, top, MathF.Max(0, right - left), height);
+    }
+
+    private float FirstLineY(Rect rect, float lineH)
+    {
         var total = lineH * _lines.Count;
-        var y = verticalAlignment switch
+        return verticalAlignment switch
         {
             UiVerticalAlign.Top => rect.Y,
             UiVerticalAlign.Bottom => rect.Y + rect.Height - total,
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
-        var shadow = MathF.Max(1f, px / 16f);
-        var c = TintedColor;
-        for (int i = 0; i < _lines.Count; i++)
+    }
+
+    /// <summary>The plate's colour: dark behind light text, light behind dark text.</summary>
+    private static Color PlateFor(Color text) => RelativeLuminance(text) >= DarkTextLuminance ? Color.Black : Color.White;
+
+    /// <summary>
+    /// How opaque the plate must be for the text to keep <see cref="TargetContrast"/> against the
+    /// worst background behind it (white behind light text, black behind dark text), blended as the
+    /// screen blends it, in display values.
+    /// </summary>
+    public static float PlateAlphaFor(Color text)
+    {
+        var lt = RelativeLuminance(text);
+        float alpha;
+        if (lt >= DarkTextLuminance)
         {
-            var line = new Rect(rect.X, y + i * lineH, rect.Width, lineH);
-            if (outline)
-                ctx.Text(line with { X = line.X + shadow, Y = line.Y + shadow }, _lines[i], px, outlineColor with { A = outlineColor.A * c.A }, alignment);
-            ctx.Text(line, _lines[i], px, c, alignment);
+            // Black plate over white: the background shows through as the grey (1 − a).
+            var bgMax = (lt + 0.05f) / TargetContrast - 0.05f;
+            alpha = bgMax <= 0 ? 1f : 1f - FromLinear(bgMax);
         }
+        else
+        {
+            // White plate over black: the background shows as the grey a.
+            var bgMin = (lt + 0.05f) * TargetContrast - 0.05f;
+            alpha = bgMin >= 1 ? 1f : FromLinear(bgMin);
+        }
+        return Math.Clamp(alpha, MinPlateAlpha, 1f);
+    }
+
+    /// <summary>Relative luminance of a display colour (its transparency left aside).</summary>
+    public static float RelativeLuminance(Color c) => 0.2126f * ToLinear(c.R) + 0.7152f * ToLinear(c.G) + 0.0722f * ToLinear(c.B);
+
+    public static float ToLinear(float v)
+    {
+        v = Math.Clamp(v, 0f, 1f);
+        return v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+    }
+
+    private static float FromLinear(float l)
+    {
+        l = Math.Clamp(l, 0f, 1f);
+        return l <= 0.0031308f ? l * 12.92f : 1.055f * MathF.Pow(l, 1f / 2.4f) - 0.055f;
     }
 
     private void BreakLines(World world, float width, float px)
@@ -66,12 +176,14 @@ public sealed class UiLabel : UiGraphic
         _linesSize = px;
         _linesWrapped = wrap;
         _lines.Clear();
+        _lineWidths.Clear();
         var measurer = world.GetService<IUiTextMeasurer>();
         foreach (var paragraph in text.Split('\n'))
         {
             if (!wrap || width <= 0) { _lines.Add(paragraph); continue; }
             WrapParagraph(paragraph, width, px, measurer, _lines);
         }
+        foreach (var line in _lines) _lineWidths.Add(measurer?.MeasureWidth(line, px) ?? line.Length * px * EstimatedGlyphWidth);
     }
 
     /// <summary>Greedy word wrap; a single word longer than the line stays whole on its own line.</summary>
