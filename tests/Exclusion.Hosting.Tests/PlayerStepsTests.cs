@@ -107,9 +107,11 @@ public class PlayerStepsTests : IDisposable
     [Fact]
     public void The_player_aims_fires_through_the_desktops_fire_button_and_reloads_as_he_clicks_on()
     {
-        // Three rounds loaded and two in reserve: the second step's first pull clicks dry and starts
-        // a reload the step waits out. Recoil lifts the view, so the player aims again.
+        // Three rounds loaded and two in reserve (on normal: the balance table scales the reserve
+        // by difficulty): the second step's first pull clicks dry and starts a reload the step
+        // waits out. Recoil lifts the view, so the player aims again.
         var (code, output) = Play("""
+            prefs levelhard 1
             key Alpha1
             wait 0.5
             aim Post
