@@ -178,7 +178,12 @@ public static class Soak
     {
         var errors = new List<string>();
         var log = new Log();
-        log.LineWritten += (lvl, line) => { if (lvl == LogLevel.Error) errors.Add(line); };
+        var falls = new List<string>();
+        log.LineWritten += (lvl, line) =>
+        {
+            if (lvl == LogLevel.Error) errors.Add(line);
+            else if (line.Contains("fell out of the level", StringComparison.Ordinal)) falls.Add(line);
+        };
         var runtime = NewRuntime(log);
         var random = new Random(seed);
         if (!runtime.Start(level)) { Console.WriteLine($"  {level}: did not load"); return 1; }
@@ -220,6 +225,7 @@ public static class Soak
         Console.WriteLine($"  {level,-12} {frames} frames in {clock.Elapsed.TotalSeconds:0} s: {errors.Count} errors, {belowFloor} below the floor ({returnsSeen} returned), " +
                           $"player walked {walked:0} m, {reloads} reloads ({deaths} deaths); RSS {rssAtSixth:0} -> {rssEnd:0} MB ({ratio:0.00}x), managed heap {heapAtSixth:0.0} -> {heapEnd:0.0} MB");
         foreach (var e in errors.Distinct().Take(3)) Console.WriteLine("      " + e.Split('\n')[0]);
+        foreach (var fall in falls.Distinct().Take(3)) Console.WriteLine("      " + fall);
         return errors.Count == 0 && belowFloor == 0 && ratio <= 1.3 ? 0 : 1;
     }
 

@@ -31,6 +31,8 @@ internal sealed class PhysicsBody
     public Vector3 TargetPosition;
     /// <summary>Where the body joined the physics: where it goes back to if it falls out of the level.</summary>
     public Vector3 Home;
+    /// <summary>Whether its first fall out of the level was logged.</summary>
+    public bool ReportedFall;
     public Quaternion TargetRotation;
     public bool HasTarget;
 

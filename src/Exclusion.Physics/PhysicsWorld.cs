@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
         _jw.Step(dt, multiThread: false);
         var t2 = Stopwatch.GetTimestamp();
         SyncOut(dt);
+        SwitchOffSunk();
         var t3 = Stopwatch.GetTimestamp();
         DetectTriggers();
         var t4 = Stopwatch.GetTimestamp();

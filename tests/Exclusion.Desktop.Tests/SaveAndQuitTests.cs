@@ -162,3 +162,36 @@ public class WindowModeTests : IDisposable
         Assert.Equal((900, 500), (saved.WindowWidth, saved.WindowHeight));
     }
 }
+
+[Collection("Window")]
+public partial class WindowStopSignalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("exclusion-window-signal-").FullName;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    [Fact]
+    public async Task SIGTERM_closes_the_window_at_a_frame_and_saves_the_window_settings()
+    {
+        var prefs = Path.Combine(_dir, "prefs.json");
+        using var p = Process.Start(GameProcess.StartInfo(new Dictionary<string, string?>(), "--scene", "Start", "--prefs", prefs, "--size", "800x600"))!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("Loaded scene 'Start'", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        Thread.Sleep(500); // a few frames in the window
+
+        Assert.Equal(0, Kill(p.Id, 15));
+        var rest = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the game did not stop on SIGTERM");
+
+        var said = await errors;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {rest} {said}");
+        Assert.Contains("Stopped by SIGTERM", rest);
+        var settings = DesktopSettings.Load(Path.Combine(_dir, "settings.json"), new Log());
+        Assert.True(File.Exists(settings.Path));
+        Assert.Equal((800, 600), (settings.WindowWidth, settings.WindowHeight));
+    }
+}

@@ -70,24 +70,38 @@ public class OutOfTheWorldTests
     }
 
     [Fact]
-    public void A_body_that_falls_through_a_gap_returns_where_it_joined_at_rest()
+    public void A_body_that_falls_through_a_gap_returns_where_it_joined_and_is_held_there_if_it_falls_again()
     {
         var f = new PlayerFixture();
         var crate = new SceneObject("Crate");
         crate.Transform.Position = new Vector3(40, 3, 0); // beside the ground, over nothing
         crate.AttachComponent(new BoxCollider { size = Vector3.One });
-        crate.AttachComponent(new Rigidbody());
+        var body = new Rigidbody();
+        crate.AttachComponent(body);
+        // Sinking debris: its collider is off, so it leaves the level on purpose.
+        var sinking = new SceneObject("Sinking");
+        sinking.Transform.Position = new Vector3(0, 3, 0);
+        var sinkingCollider = new BoxCollider { size = Vector3.One };
+        sinking.AttachComponent(sinkingCollider);
+        sinking.AttachComponent(new Rigidbody());
         f.World.Add(crate);
+        f.World.Add(sinking);
+        f.Frames(1);
+        sinkingCollider.Enabled = false;
 
         float lowest = float.MaxValue;
-        for (int i = 0; i < 60 * 8; i++)
+        for (int i = 0; i < 60 * 12; i++)
         {
             f.Frames(1);
             lowest = MathF.Min(lowest, crate.Transform.Position.Y);
         }
-        Assert.True(f.Physics.BodiesReturned >= 1);
+        Assert.Equal(2, f.Physics.BodiesReturned); // once put back, once more and then held
         Assert.True(lowest >= f.Physics.FloorY - 5, $"fell to {lowest}");
-        Assert.True(crate.Transform.Position.Y > f.Physics.FloorY);
+        Assert.True(body.isKinematic);
+        Assert.InRange(Vector3.Distance(crate.Transform.Position, new Vector3(40, 3, 0)), 0, 0.01f);
+        Assert.False(sinking.ActiveSelf); // switched off past the floor, not returned
+        Assert.Equal(2, f.World.Log.Lines.Count(l => l.Contains("'/Crate' fell out of the level")));
+        Assert.DoesNotContain(f.World.Log.Lines, l => l.Contains("Sinking"));
     }
 
     private sealed class WalksEast : Component

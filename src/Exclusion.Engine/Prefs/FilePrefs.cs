@@ -235,8 +235,9 @@ public class FilePrefs : MemoryPrefs, IDisposable
         }
         else if (dropped.Count > 0)
         {
-            var aside = KeepCopy("corrupt");
-            var kept = aside != null ? $"the file as it was is kept at '{aside}'" : "the file as it was could not be copied aside";
+            // The copy that writes the file keeps the original; a second copy of the game only reads.
+            var aside = WritesToDisk ? KeepCopy("corrupt") : null;
+            var kept = aside != null ? $"the file as it was is kept at '{aside}'" : WritesToDisk ? "the file as it was could not be copied aside" : "the file is left as it is";
             foreach (var d in dropped)
                 _log.Warning($"Prefs file '{FilePath}': {d}; dropped that value and kept the others ({kept}).");
             // Written back without the bad values at the first commit, so they are reported once.
