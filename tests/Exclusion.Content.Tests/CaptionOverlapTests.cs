@@ -52,9 +52,12 @@ public class CaptionOverlapTests
 
     public static TheoryData<string> StoryScripts() => new(
         "level1.play", "level7.play", "level8.play", "level11.play", "level12.play", "good-ending.play", "bad-ending.play",
-        "briefing.play", "wolves-night.play", "prologue.play");
+        "briefing.play", "wolves-night.play", "prologue.play", "level1-pause.play", "level10.play", "level4.play");
 
-    /// <summary>The levels' own story moments (the armoured car's ride, the forester's talk), reached as their playthroughs reach them.</summary>
+    /// <summary>
+    /// The levels' own story moments (the armoured car's ride, the forester's talk) and the pause
+    /// menu opened over a level, reached as their playthroughs reach them.
+    /// </summary>
     [Theory]
     [MemberData(nameof(StoryScripts))]
     public void NoTwoTextsAreDrawnOverEachOtherAlongAPlaythrough(string script)

@@ -106,4 +106,39 @@ public class UiTextBoardTests
         // And the plate is no darker than it needs to be for bright text.
         if (light && UiLabel.RelativeLuminance(text) > 0.5f) Assert.True(a < 0.8f);
     }
+
+    [Fact]
+    public void A_text_on_a_dark_panel_needs_a_lighter_plate_or_none()
+    {
+        var text = new Color(0.88f, 0.86f, 0.8f);
+        var open = UiLabel.PlateAlphaFor(text);
+        var translucent = UiLabel.PlateAlphaFor(text, UiLabel.BackdropUnder(new Color(0.02f, 0.025f, 0.025f, 0.62f), 1f));
+        var solid = UiLabel.PlateAlphaFor(text, UiLabel.BackdropUnder(new Color(0.05f, 0.05f, 0.05f, 1f), 1f));
+        Assert.InRange(translucent, 0.35f, open - 0.01f);
+        Assert.Equal(0f, solid);
+        // What the plate leaves behind over white seen through the translucent panel still holds 4.5:1.
+        var panelGrey = 0.02 * 0.62 + 1 * 0.38;
+        var bg = panelGrey * (1 - translucent);
+        Assert.True(Contrast(0.88, 0.86, 0.8, bg, bg, bg) >= 4.5);
+    }
+
+    [Fact]
+    public void Only_a_panel_under_the_whole_text_changes_its_plate()
+    {
+        var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var panel = new SceneObject("Panel");
+        UiWorld.Rect(panel, new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(540, 0));
+        panel.AddComponent<UiSprite>().color = new Color(0.05f, 0.05f, 0.05f, 1f);
+        ui.World.Add(panel, canvas.SceneObject.Transform);
+        var onPanel = Line(ui, panel, "Exclusion", -300);
+        onPanel.plate = true;
+        var open = Line(ui, canvas.SceneObject, "Lis watches the dark.", -70);
+        open.plate = true;
+        ui.Frame();
+        var fills = ui.World.Overlay.Commands.ToArray().Where(c => c.Kind == OverlayCommandKind.FillRect).ToArray();
+        // The panel itself and one plate, under the open caption only.
+        Assert.Equal(2, fills.Length);
+        Assert.True(fills[1].Rect.Y > 600, $"plate at {fills[1].Rect}");
+    }
 }

@@ -25,6 +25,7 @@ public sealed class UiCanvas : Component
     private List<UiSystem.HitEntry>? _hits;
     private UiTextBoard? _board;
     private long _frame;
+    private readonly List<UiPanel> _panels = new();
 
     /// <summary>Screen pixels per reference unit, as of the latest layout.</summary>
     public float Scale { get; private set; } = 1f;
@@ -91,8 +92,12 @@ public sealed class UiCanvas : Component
                     inCover = true;
                     _board.AddCover(_frame, ToPixels(rect));
                     break;
+                // Plain panels are drawn under whatever comes after them: a text on one may need no plate.
+                case UiSprite panel when _board != null && panel.Enabled && (panel.sprite.Length == 0 || panel.sprite == "white"):
+                    _panels.Add(new UiPanel(ToPixels(rect), panel.TintedColor));
+                    break;
                 case UiLabel label when _board != null && label.Enabled:
-                    label.PlaceOnBoard(_board, _frame, ToPixels(rect), Scale, inCover);
+                    label.PlaceOnBoard(_board, _frame, ToPixels(rect), Scale, inCover, _panels);
                     break;
                 case UiHitArea h when _hits != null:
                     var pad = h.padding;
@@ -122,6 +127,7 @@ public sealed class UiCanvas : Component
             // The overlay's own layout also tells the text board where every text will be drawn.
             _board = UiTextBoard.For(W);
             _frame = W.Time.FrameCount;
+            _panels.Clear();
             Layout();
             _board = null;
             return;

@@ -41,6 +41,7 @@ public sealed class UiLabel : UiGraphic
     private readonly List<float> _lineWidths = new();
     private string? _orderedText;
     private long _shownOrder;
+    private float _backdrop = 1f;
     private string? _linesText;
     private float _linesWidth = -1, _linesSize = -1;
     private bool _linesWrapped;
@@ -61,7 +62,8 @@ public sealed class UiLabel : UiGraphic
         {
             var pad = px * PlatePadding;
             var b = TextBounds(rect, px);
-            ctx.Fill(new Rect(b.X - pad, b.Y - pad * 0.5f, b.Width + pad * 2, b.Height + pad), PlateFor(c) with { A = PlateAlphaFor(c) * c.A });
+            var a = PlateAlphaFor(c, _backdrop);
+            if (a > 0) ctx.Fill(new Rect(b.X - pad, b.Y - pad * 0.5f, b.Width + pad * 2, b.Height + pad), PlateFor(c) with { A = a * c.A });
         }
         var y = FirstLineY(rect, lineH);
         var shadow = outline ? outlineColor with { A = outlineColor.A * c.A } : Color.Clear;
@@ -77,7 +79,12 @@ public sealed class UiLabel : UiGraphic
     /// Tells the screen's text board where this label's text will be this frame (the canvas calls it
     /// in the layout pass, with the label's pixel rectangle), so overlapping texts can take turns.
     /// </summary>
-    internal void PlaceOnBoard(UiTextBoard board, long frame, Rect rect, float scale, bool inCover)
+    /// <param name="panels">
+    /// The plain panels laid out before the label, so drawn under it: where one lies under the
+    /// whole text, the screen behind the text is no brighter than the panel lets it be, and the
+    /// plate may be lighter or not needed.
+    /// </param>
+    internal void PlaceOnBoard(UiTextBoard board, long frame, Rect rect, float scale, bool inCover, List<UiPanel> panels)
     {
         if (string.IsNullOrEmpty(text)) return;
         var px = fontSize * scale;
@@ -86,8 +93,15 @@ public sealed class UiLabel : UiGraphic
         if (!ReferenceEquals(_orderedText, text)) { _orderedText = text; _shownOrder = board.NextOrder(); }
         BreakLines(W, rect.Width, px);
         if (_lines.Count == 0) return;
-        board.AddText(frame, this, TextBounds(rect, px), _shownOrder, inCover);
+        var bounds = TextBounds(rect, px);
+        _backdrop = 1f;
+        for (int i = 0; i < panels.Count; i++)
+            if (Inside(bounds, panels[i].Pixels)) _backdrop = BackdropUnder(panels[i].Color, _backdrop);
+        board.AddText(frame, this, bounds, _shownOrder, inCover);
     }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 
     protected override void OnEnable() => _shownOrder = UiTextBoard.For(W).NextOrder();
 
@@ -131,18 +145,22 @@ public sealed class UiLabel : UiGraphic
 
     /// <summary>
     /// How opaque the plate must be for the text to keep <see cref="TargetContrast"/> against the
-    /// worst background behind it (white behind light text, black behind dark text), blended as the
-    /// screen blends it, in display values.
+    /// worst background behind it, blended as the screen blends it, in display values: for light
+    /// text the brightest the background can be (<paramref name="backdrop"/>, a relative luminance:
+    /// white over the open view), for dark text black. Zero when the text already holds the
+    /// contrast over that background (light text on a dark panel) and needs no plate.
     /// </summary>
-    public static float PlateAlphaFor(Color text)
+    public static float PlateAlphaFor(Color text, float backdrop = 1f)
     {
         var lt = RelativeLuminance(text);
         float alpha;
         if (lt >= DarkTextLuminance)
         {
-            // Black plate over white: the background shows through as the grey (1 − a).
+            backdrop = Math.Clamp(backdrop, 0f, 1f);
+            if ((lt + 0.05f) / (backdrop + 0.05f) >= TargetContrast) return 0f;
+            // A black plate over the background keeps (1 − a) of its display value.
             var bgMax = (lt + 0.05f) / TargetContrast - 0.05f;
-            alpha = bgMax <= 0 ? 1f : 1f - FromLinear(bgMax);
+            alpha = bgMax <= 0 ? 1f : 1f - FromLinear(bgMax) / FromLinear(backdrop);
         }
         else
         {
@@ -151,6 +169,15 @@ public sealed class UiLabel : UiGraphic
             alpha = bgMin >= 1 ? 1f : FromLinear(bgMin);
         }
         return Math.Clamp(alpha, MinPlateAlpha, 1f);
+    }
+
+    /// <summary>The brightest a background can be after a plain panel of <paramref name="panel"/> is laid over one at most <paramref name="under"/> bright.</summary>
+    public static float BackdropUnder(Color panel, float under)
+    {
+        var a = Math.Clamp(panel.A, 0f, 1f);
+        // Blended in display values, as the screen blends it.
+        var v = FromLinear(RelativeLuminance(panel)) * a + FromLinear(Math.Clamp(under, 0f, 1f)) * (1 - a);
+        return ToLinear(v);
     }
 
     /// <summary>Relative luminance of a display colour (its transparency left aside).</summary>

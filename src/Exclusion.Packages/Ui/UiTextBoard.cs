@@ -8,6 +8,9 @@ namespace Exclusion.Packages.Ui;
 /// </summary>
 public interface IUiCover { }
 
+/// <summary>A plain panel as laid out this frame: where it is in pixels and its colour.</summary>
+internal readonly record struct UiPanel(Rect Pixels, Color Color);
+
 /// <summary>
 /// Keeps the screen's texts from drawing over one another. Every canvas tells it, in the overlay's
 /// layout pass, where each of its labels will put its text; in the draw pass a label asks whether it
