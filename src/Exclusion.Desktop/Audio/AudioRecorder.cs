@@ -49,7 +49,7 @@ internal sealed unsafe class AudioRecorder : IDisposable
         var now = s.World?.Time.Time ?? 0;
         foreach (var shot in s.OneShots)
         {
-            var pitch = heard.Pitch * shot.Pitch;
+            var pitch = SourceMix.ShotPitch(heard, s.pitch, shot);
             float end = (float)(now - shot.StartTime) * MathF.Abs(shot.Pitch);
             Mix(shot.Clip, end - (float)_dt * pitch, pitch, false, heard.Gain * shot.VolumeScale, heard.Pan);
         }
