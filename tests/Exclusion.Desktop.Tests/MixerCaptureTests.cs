@@ -1,0 +1,55 @@
+using System.Numerics;
+using Exclusion.Audio;
+using Exclusion.Desktop.Audio;
+using Exclusion.Engine;
+
+namespace Exclusion.Desktop.Tests;
+
+/// <summary>The mixer capture hears each source as the device would: gain from distance, bus and ducking, balance, and nothing past a clip's end.</summary>
+public class MixerCaptureTests
+{
+    [Fact]
+    public void TheCaptureHoldsWhatTheMixSendsOut()
+    {
+        var world = new World();
+        var loop = new GameLoop(world);
+        var module = AudioModule.Install(world, loop);
+        var tone = AudioClip.FromSamples("tone", Enumerable.Range(0, 22050).Select(i => 0.5f * MathF.Sin(i * 2 * MathF.PI * 441 / 22050)).ToArray(), 1, 22050);
+        var source = world.Create("Music").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.bus = AudioBus.Music;
+        source.clip = tone;
+        source.panStereo = 1;                // all to the right
+        module.Mix.SetBusVolume(AudioBus.Music, 0.5f);
+        source.Play();
+        var path = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}.wav");
+        var recorder = new AudioRecorder(path);
+        var ear = new ListenerPose(Vector3.Zero, Vector3.UnitX, Vector3.Zero);
+        for (int i = 0; i < 90; i++)          // 1.5 s: the 1 s clip, then silence
+        {
+            loop.Frame(1 / 60.0);
+            recorder.BeginFrame(1 / 60f);
+            recorder.Hear(source, SourceMix.Of(source, module.Mix, ear, occlusion: 1));
+            recorder.EndFrame();
+        }
+        recorder.Dispose();
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            var pcm = new short[(data.Length - 44) / 2];
+            Buffer.BlockCopy(data, 44, pcm, 0, pcm.Length * 2);
+            float Peak(int channel, int from, int to)
+            {
+                float p = 0;
+                for (int f = from; f < to; f++) p = MathF.Max(p, MathF.Abs(pcm[2 * f + channel] / 32768f));
+                return p;
+            }
+            Assert.InRange(recorder.Seconds, 1.49, 1.51);
+            Assert.InRange(Peak(1, 4410, 30000), 0.24f, 0.26f);   // 0.5 at half the music bus
+            Assert.Equal(0f, Peak(0, 0, 40000));                   // nothing on the left
+            Assert.Equal(0f, Peak(1, 46000, 66000));               // the clip has ended
+            Assert.Equal(0, recorder.ClippedSamples);
+        }
+        finally { File.Delete(path); }
+    }
+}
