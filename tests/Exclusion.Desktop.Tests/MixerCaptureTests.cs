@@ -25,10 +25,11 @@ public class MixerCaptureTests
         var path = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}.wav");
         var recorder = new AudioRecorder(path);
         var ear = new ListenerPose(Vector3.Zero, Vector3.UnitX, Vector3.Zero);
-        for (int i = 0; i < 90; i++)          // 1.5 s: the 1 s clip, then silence
+        for (int i = 0; i < 90; i++)          // about 1.5 s: the 1 s clip, then silence
         {
-            loop.Frame(1 / 60.0);
-            recorder.BeginFrame(1 / 60f);
+            var dt = i % 3 == 0 ? 1 / 47f : 1 / 61f; // uneven frames, as a real window gives, not whole samples long
+            loop.Frame(dt);
+            recorder.BeginFrame(dt);
             recorder.Hear(source, SourceMix.Of(source, module.Mix, ear, occlusion: 1));
             recorder.EndFrame();
         }
@@ -44,7 +45,11 @@ public class MixerCaptureTests
                 for (int f = from; f < to; f++) p = MathF.Max(p, MathF.Abs(pcm[2 * f + channel] / 32768f));
                 return p;
             }
-            Assert.InRange(recorder.Seconds, 1.49, 1.51);
+            Assert.InRange(recorder.Seconds, 1.61, 1.63);
+            // No seams at frame boundaries: the sine never steps further than its own slope allows.
+            float step = 0;
+            for (int f = 4411; f < 40000; f++) step = MathF.Max(step, MathF.Abs(pcm[2 * f + 1] - pcm[2 * f - 1]) / 32768f);
+            Assert.InRange(step, 0.01f, 0.25f * 2 * MathF.PI * 441 / AudioRecorder.Rate * 1.1f);
             Assert.InRange(Peak(1, 4410, 30000), 0.24f, 0.26f);   // 0.5 at half the music bus
             Assert.Equal(0f, Peak(0, 0, 40000));                   // nothing on the left
             Assert.Equal(0f, Peak(1, 46000, 66000));               // the clip has ended
