@@ -2,6 +2,7 @@ using System.Numerics;
 using Exclusion.Audio;
 using Exclusion.Desktop.Audio;
 using Exclusion.Engine;
+using Exclusion.Physics;
 
 namespace Exclusion.Desktop.Tests;
 
@@ -56,5 +57,28 @@ public class MixerCaptureTests
             Assert.Equal(0, recorder.ClippedSamples);
         }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void AWallBetweenASoundAndTheEarMufflesItAndOpenGroundDoesNot()
+    {
+        var world = new World();
+        var loop = new GameLoop(world);
+        PhysicsWorld.Install(world, loop);
+        var wall = world.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 3, 0.3f);
+        loop.Frame(1 / 60.0);
+        var occlusion = new AudioOcclusion(world);
+        var ear = new Vector3(0, 1.6f, 0);
+        Assert.Equal(AudioOcclusion.Muffled, occlusion.Target(new Vector3(0, 1, 10), ear));
+        Assert.Equal(1f, occlusion.Target(new Vector3(6, 1, 10), ear));     // round the wall's end
+        Assert.Equal(1f, occlusion.Target(new Vector3(0, 1, 0.3f), ear));   // right by the ear
+        wall.SetActive(false);
+        loop.Frame(1 / 60.0);
+        Assert.Equal(1f, occlusion.Target(new Vector3(0, 1, 10), ear));
+        // The level follows over a few frames rather than jumping.
+        var level = AudioOcclusion.Follow(1, AudioOcclusion.Muffled, 1 / 60f);
+        Assert.InRange(level, AudioOcclusion.Muffled + 0.3f, 0.99f);
     }
 }
