@@ -107,7 +107,7 @@ def measure(path):
 def normalise(src, dst, target_lufs, ceiling_db=-1.0):
     """Gains `src` to the target loudness; a limiter holds the peaks under the ceiling. Returns (LUFS, peak, seconds) of `dst`."""
     cur = src
-    for attempt in range(4):
+    for attempt in range(6):
         lufs, peak, _ = measure(cur)
         if lufs == -math.inf:
             raise ValueError(f'{src} is silent')
@@ -116,9 +116,11 @@ def normalise(src, dst, target_lufs, ceiling_db=-1.0):
         if peak + gain > ceiling_db:
             # A fast compressor just under the ceiling squeezes the few peaks that stand out and
             # leaves the words' level; a few rounds bring a peaky voice to its loudness.
-            knee = ceiling_db - 4
-            effects += ['compand', '0.001,0.06', f'2:{knee - 60:.1f},{knee - 60:.1f},{knee:.1f},{knee:.1f},0,{ceiling_db - 0.5:.1f}',
-                        '0', '-90', '0.001']
+            # A limiter: 4:1 in the last 6 dB under the ceiling, with a few milliseconds' look-ahead
+            # so plosives are caught; a few rounds bring a peaky voice to its loudness.
+            knee = ceiling_db - 6
+            effects += ['compand', '0.0005,0.05', f'6:{knee - 60:.1f},{knee - 60:.1f},{knee:.1f},{knee:.1f},0,{ceiling_db - 0.5:.1f}',
+                        '0', '-90', '0.005']
         nxt = f'{dst}.{attempt}.wav'
         run(['sox', cur, '-b', '16', nxt] + effects)
         if cur != src:

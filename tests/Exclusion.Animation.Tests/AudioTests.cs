@@ -165,6 +165,26 @@ public class AudioTests
     }
 
     [Fact]
+    public void AClipPlayedAgainStraightAfterItselfNeverSoundsTheSame()
+    {
+        var (f, src) = Source(null);
+        var step = Tone("step", 0.2f);
+        var other = Tone("other", 0.2f);
+        for (int i = 0; i < 6; i++) src.PlayOneShot(step, 0.5f);
+        var shots = src.OneShots;
+        Assert.Equal(1f, shots[0].Pitch);
+        Assert.Equal(0.5f, shots[0].VolumeScale);
+        for (int i = 1; i < shots.Count; i++)
+            Assert.True(shots[i].Pitch != shots[i - 1].Pitch || shots[i].VolumeScale != shots[i - 1].VolumeScale, $"play {i} repeats play {i - 1}");
+        src.PlayOneShot(other);
+        src.PlayOneShot(step);              // after another clip it starts again as made
+        Assert.Equal(1f, src.OneShots[^1].Pitch);
+        src.pitch = 0.5f;                   // slow motion still carries through
+        src.PlayOneShot(step);
+        Assert.InRange(src.OneShots[^1].Pitch, 0.5f, 0.55f);
+    }
+
+    [Fact]
     public void DistanceAndMotionShapeWhatTheListenerHears()
     {
         var (f, src) = Source(Tone("siren", 5f));

@@ -50,7 +50,7 @@ def main():
                 p = os.path.join(tmp, f'{i}.wav')
                 audiolib.run(['sox', '-n', '-r', str(RATE), '-c', '1', '-b', '16', p, 'synth', str(LENGTH + FADE)]
                              + [str(x) for x in layer['synth']] + [str(x) for x in layer.get('fx', [])]
-                             + ['norm', '-6', 'gain', str(layer.get('gain', 0))])
+                             + ['highpass', '20', 'norm', '-6', 'gain', str(layer.get('gain', 0))])  # no DC from brown noise
                 parts.append(p)
             mixed = os.path.join(tmp, 'mix.wav')
             if len(parts) > 1:

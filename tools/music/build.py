@@ -31,7 +31,8 @@ def main():
         with tempfile.TemporaryDirectory() as tmp:
             raw, mono, final = (os.path.join(tmp, n) for n in ('raw.wav', 'mono.wav', 'final.wav'))
             audiolib.run(['dotnet', renderer, SOUNDFONT, score, raw])
-            audiolib.run(['sox', raw, '-b', '16', mono, 'remix', '-', 'rate', '22050'])
+            # Mono, and no DC: some SoundFont samples carry an offset that would only eat headroom.
+            audiolib.run(['sox', raw, '-b', '16', mono, 'remix', '-', 'highpass', '20', 'rate', '22050'])
             lufs, peak, seconds = audiolib.normalise(mono, final, TARGET_LUFS)
             out = os.path.join('content', 'audio', 'music', name + '.ogg')
             audiolib.encode_ogg(final, out, QUALITY)

@@ -25,8 +25,9 @@ import audiolib  # noqa: E402
 from scenes import discover  # noqa: E402
 
 TARGET_LUFS = -16.0
-CEILING_DB = -1.0
+CEILING_DB = -2.0    # Vorbis overshoots a peak by up to about a decibel when decoded
 RATE = 22050
+DECODED_PEAK_DB = -0.8  # the highest peak a shipped (decoded) line may have
 QUALITY = 1          # Vorbis quality: about 40 kbit/s for mono speech
 MARGIN = 0.3         # seconds a line leaves free before its caption goes
 LANGS = ('ru', 'en')
@@ -73,8 +74,12 @@ def shape(raw, out, voice, context_fx, tempo):
         fx += ['bass', str(voice['bass'])]
     if voice.get('treble'):
         fx += ['treble', str(voice['treble'])]
+    # A speech compressor, as a studio would put on a voice: the words stay level, so the line can
+    # sit at its loudness without its peaks running into the ceiling.
+    fx += ['compand', '0.003,0.12', '6:-70,-70,-36,-24,-16,-12,0,-7', '0', '-90', '0.003']
     fx += [str(x) for x in context_fx]
-    fx += ['rate', str(RATE), 'pad', '0.05', '0.2']
+    # Speech needs nothing above 7 kHz, and low-rate Vorbis would drop it anyway (and the loudness with it).
+    fx += ['rate', str(RATE), 'lowpass', '7000', 'pad', '0.05', '0.2']
     audiolib.run(['sox', raw, '-b', '16', '-c', '1', out] + fx)
 
 
@@ -114,6 +119,21 @@ def render(job):
             # Too long for its caption: the voice speaks faster (the waits are fixed).
             tempo *= seconds / room * 1.02
         audiolib.encode_ogg(final, out, QUALITY)
+        # What ships is the decoded Ogg: measure that, and correct the level once if encoding moved it.
+        decoded = os.path.join(tmp, 'decoded.wav')
+        audiolib.run(['oggdec', '-Q', '-b', '16', '-o', decoded, out])
+        lufs, peak, _ = audiolib.measure(decoded)
+        total = 0.0
+        for _ in range(3):
+            trim = min(TARGET_LUFS - lufs, DECODED_PEAK_DB - peak)
+            if abs(TARGET_LUFS - lufs) <= 0.3 and peak <= DECODED_PEAK_DB:
+                break
+            total += trim
+            fixed = os.path.join(tmp, 'fixed.wav')
+            audiolib.run(['sox', final, '-b', '16', fixed, 'gain', f'{total:.2f}'])
+            audiolib.encode_ogg(fixed, out, QUALITY)
+            audiolib.run(['oggdec', '-Q', '-b', '16', '-o', decoded, out])
+            lufs, peak, _ = audiolib.measure(decoded)
     return line['key'], lang, dict(seconds=round(seconds, 3), lufs=round(lufs, 2), peak=round(peak, 2),
                                    tempo=round(tempo, 3), bytes=os.path.getsize(out))
 

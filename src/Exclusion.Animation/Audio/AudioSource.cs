@@ -170,12 +170,26 @@ public sealed class AudioSource : Component
 
     // ---- one-shots -----------------------------------------------------------------------
     /// <summary>Plays <paramref name="shot"/> once at <paramref name="volumeScale"/> over whatever plays; <see cref="clip"/> is left as it is.</summary>
+    /// <remarks>
+    /// The same clip played again straight after itself is shifted a little in pitch and level
+    /// (<see cref="Variation"/>), so steps, shots and ticks never repeat identically twice in a row.
+    /// </remarks>
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1)
     {
         if (shot == null) return;
         if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
-        _oneShots.Add(new AudioVoice(++_nextVoiceId, shot, volumeScale, Now, pitch));
+        _repeat = shot == _lastShot ? _repeat + 1 : 0;
+        _lastShot = shot;
+        var v = Variation[_repeat % Variation.Length];
+        _oneShots.Add(new AudioVoice(++_nextVoiceId, shot, volumeScale * v.Level, Now, pitch * v.Pitch));
     }
+
+    /// <summary>Pitch and level factors of a clip repeated back to back: the first play is as made.</summary>
+    public static readonly (float Pitch, float Level)[] Variation =
+        { (1f, 1f), (1.05f, 0.9f), (1.025f, 1f), (1.06f, 0.85f), (1.015f, 0.95f) };
+
+    private AudioClip? _lastShot;
+    private int _repeat;
 
     // ---- the frame -----------------------------------------------------------------------
     /// <summary>Brings the state up to date: pitch changes, ended clips, finished one-shots. Called by the audio module.</summary>

@@ -77,7 +77,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             Recorder?.Hear(s, heard);
             if (!Ready) continue;
             FollowClip(s, v, heard);
-            foreach (var shot in s.OneShots) FollowShot(shot, heard);
+            foreach (var shot in s.OneShots) FollowShot(shot, heard, s.pitch);
         }
         Recorder?.EndFrame();
         if (Ready) StopUnseen();
@@ -129,14 +129,14 @@ internal sealed unsafe class AudioOutput : IDisposable
         if (v.Streaming) Raylib.UpdateMusicStream(v.Stream);
     }
 
-    private void FollowShot(AudioVoice shot, SourceMix heard)
+    private void FollowShot(AudioVoice shot, SourceMix heard, float sourcePitch)
     {
         _liveShots.Add(shot.Id);
         if (_oneShots.ContainsKey(shot.Id)) return;
         if (!TryAlias(shot.Clip, out var sound)) { _oneShots[shot.Id] = default; return; }
         Raylib.SetSoundVolume(sound, heard.Gain * shot.VolumeScale);
         Raylib.SetSoundPan(sound, 0.5f - 0.5f * heard.Pan);
-        Raylib.SetSoundPitch(sound, Math.Clamp(heard.Pitch * shot.Pitch, 0.05f, 4f));
+        Raylib.SetSoundPitch(sound, SourceMix.ShotPitch(heard, sourcePitch, shot));
         Raylib.PlaySound(sound);
         _oneShots[shot.Id] = sound;
     }
@@ -262,4 +262,8 @@ internal readonly record struct SourceMix(float Gain, float Pan, float Pitch)
         s.GainAt(ear.Position) * mix.Gain(s.bus) * occlusion,
         s.PanAt(ear.Position, ear.Right),
         Math.Clamp(s.PitchAt(ear.Position, ear.Velocity), 0.05f, 4f));
+
+    /// <summary>A one-shot's rate: its own pitch (the source's when it started, and its variation) with the source's Doppler shift.</summary>
+    public static float ShotPitch(SourceMix heard, float sourcePitch, AudioVoice shot) =>
+        Math.Clamp(MathF.Abs(sourcePitch) > 1e-3f ? heard.Pitch / MathF.Abs(sourcePitch) * shot.Pitch : shot.Pitch, 0.05f, 4f);
 }

@@ -18,8 +18,10 @@ internal sealed unsafe class AudioRecorder : IDisposable
     private readonly List<short> _out = new();
     private float[] _frame = new float[2 * 4096];
     private int _frameLength;
-    private double _carry;
-    private double _dt;
+    // Output samples sit on one clock: sample k sounds at k / Rate seconds of game time. A frame
+    // covers the samples up to its end; _lag is how far the frame's end lies past its last sample.
+    private double _total, _lag;
+    private long _emitted;
     private bool _written;
 
     public AudioRecorder(string path) => _path = path;
@@ -30,10 +32,11 @@ internal sealed unsafe class AudioRecorder : IDisposable
 
     public void BeginFrame(float dt)
     {
-        _dt = dt;
-        var exact = dt * Rate + _carry;
-        _frameLength = (int)exact;
-        _carry = exact - _frameLength;
+        _total += dt;
+        var upTo = (long)(_total * Rate);
+        _frameLength = (int)(upTo - _emitted);
+        _emitted = upTo;
+        _lag = _total - (double)upTo / Rate;
         if (_frame.Length < _frameLength * 2) _frame = new float[_frameLength * 4];
         Array.Clear(_frame, 0, _frameLength * 2);
     }
@@ -42,17 +45,11 @@ internal sealed unsafe class AudioRecorder : IDisposable
     {
         if (_frameLength == 0) return;
         if (s.IsClipPlaying && s.clip != null)
-        {
-            float end = s.time;
-            Mix(s.clip, end - (float)_dt * heard.Pitch, heard.Pitch, s.loop, heard.Gain, heard.Pan);
-        }
+            Mix(s.clip, s.time, heard.Pitch, s.loop, heard.Gain, heard.Pan);
         var now = s.World?.Time.Time ?? 0;
         foreach (var shot in s.OneShots)
-        {
-            var pitch = heard.Pitch * shot.Pitch;
-            float end = (float)(now - shot.StartTime) * MathF.Abs(shot.Pitch);
-            Mix(shot.Clip, end - (float)_dt * pitch, pitch, false, heard.Gain * shot.VolumeScale, heard.Pan);
-        }
+            Mix(shot.Clip, (now - shot.StartTime) * MathF.Abs(shot.Pitch), SourceMix.ShotPitch(heard, s.pitch, shot), false,
+                heard.Gain * shot.VolumeScale, heard.Pan);
     }
 
     public void EndFrame()
@@ -65,19 +62,20 @@ internal sealed unsafe class AudioRecorder : IDisposable
         }
     }
 
-    private void Mix(AudioClip clip, float startSeconds, float pitch, bool loop, float gain, float pan)
+    /// <summary>Adds the frame's stretch of a clip that has reached <paramref name="endSeconds"/> by the frame's end.</summary>
+    private void Mix(AudioClip clip, double endSeconds, float pitch, bool loop, float gain, float pan)
     {
         if (gain <= 0) return;
         var samples = Decode(clip);
         if (samples == null || samples.Length < 2) return;
         float left = gain * MathF.Min(1, 1 - pan), right = gain * MathF.Min(1, 1 + pan);
-        double pos = startSeconds * Rate, step = pitch;
+        double step = pitch, pos = (endSeconds - _lag * pitch) * Rate - _frameLength * step;
         int n = samples.Length;
         for (int i = 0; i < _frameLength; i++, pos += step)
         {
             double p = pos;
-            if (p < 0) continue;
-            if (loop) p %= n;
+            if (loop) { p %= n; if (p < 0) p += n; }    // just past the wrap, the end of the loop
+            else if (p < 0) continue;
             else if (p >= n - 1) break;
             int k = (int)p;
             float f = (float)(p - k);

@@ -5,11 +5,15 @@ namespace Exclusion.Packages.FirstPerson;
 
 /// <summary>
 /// Plays a footstep each time the body has walked a step's length on the ground (a longer step
-/// while running) and on landing. The clip is chosen from <see cref="Clips"/> at random.
+/// while running) and on landing. The clip is chosen at random from the steps of the surface
+/// underfoot (<see cref="Surfaces"/>, by <see cref="GroundSurface"/> name), or from
+/// <see cref="Clips"/> where the surface has none.
 /// </summary>
 public sealed class Footsteps : Component
 {
     public List<AudioClip> Clips = new();
+    /// <summary>Steps by surface: earth, grass, concrete, metal, snow, water.</summary>
+    public Dictionary<string, List<AudioClip>> Surfaces = new();
     public AudioSource? Audio;
     public float StepLength = 0.8f;
     public float RunStepLength = 1.2f;
@@ -46,7 +50,12 @@ public sealed class Footsteps : Component
     {
         StepCount++;
         OnStep.Invoke();
-        if (Audio == null || Clips.Count == 0) return;
-        Audio.PlayOneShot(Clips[Random.Range(0, Clips.Count)], Volume);
+        if (Audio == null) return;
+        var clips = Clips;
+        if (Surfaces.Count > 0 && World != null
+            && Surfaces.TryGetValue(GroundSurface.Under(World, Transform.Position), out var onSurface) && onSurface.Count > 0)
+            clips = onSurface;
+        if (clips.Count == 0) return;
+        Audio.PlayOneShot(clips[Random.Range(0, clips.Count)], Volume);
     }
 }
