@@ -14,7 +14,7 @@ public class FigureContentTests(ITestOutputHelper output)
     private static readonly string FiguresDir = Path.Combine(ShippedContent.Dir, FigureAssets.Folder);
 
     public static IEnumerable<object[]> FigureNames() =>
-        Directory.GetFiles(FiguresDir, "*.yaml").Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).Order();
+        Directory.GetFiles(FiguresDir, "*.yaml").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).Select(n => new object[] { n! });
 
     private static Figure Load(string name)
     {

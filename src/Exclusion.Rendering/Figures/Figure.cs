@@ -37,7 +37,14 @@ public sealed class Figure
         {
             if (_meshes[level] is { } m) return m;
             var cell = Recipe.Cell * CellScale[level];
-            return _meshes[level] = SurfaceNets.Mesh(new FigureField(Recipe, inflate: cell * 0.45f), cell);
+            var field = new FigureField(Recipe, inflate: cell * 0.45f);
+            if (Recipe.Detail is not { } detail) return _meshes[level] = SurfaceNets.Mesh(field, cell);
+            // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
+            var fine = detail.Cell * CellScale[level];
+            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+            var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
+            var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
+            return _meshes[level] = SurfaceNets.Merge(new[] { outer, inner });
         }
     }
 

@@ -15,6 +15,9 @@ public sealed record FigureMaterial(FigurePattern Pattern, Color Color, float Gl
 /// </summary>
 public sealed record FigureBone(string Path, Vector3 Position, Vector3 Rotation);
 
+/// <summary>A box of the figure meshed finer than the rest: the face, mostly.</summary>
+public sealed record FigureDetail(Vector3 Min, Vector3 Max, float Cell);
+
 public enum FigureShapeKind { Capsule, Ellipsoid, Box }
 
 /// <summary>How a shape joins the ones before it.</summary>
@@ -44,6 +47,8 @@ public sealed class FigureRecipe
     public required IReadOnlyList<FigureShape> Shapes { get; init; }
     /// <summary>Grid spacing of the near level of detail, in metres: the finer, the more triangles.</summary>
     public float Cell { get; init; } = 0.025f;
+    /// <summary>A box meshed on a finer grid of its own (a face), or null.</summary>
+    public FigureDetail? Detail { get; init; }
     /// <summary>The most triangles the near level may have.</summary>
     public int Budget { get; init; } = 4000;
 

@@ -24,7 +24,8 @@ namespace Exclusion.Rendering.Figures;
 /// </code>
 /// <c>mirror: true</c> adds the shape's copy across the figure's middle on the other side's bone
 /// (L and R, Left and Right swapped); <c>op</c> is add (the default), carve (cut away) or paint
-/// (colour what lies inside without changing the shape).
+/// (colour what lies inside without changing the shape). <c>local: true</c> gives the points in
+/// the bone's own frame at rest (a limb's length along its -Y) instead of the figure's.
 /// </summary>
 public static class FigureRecipeReader
 {
@@ -37,6 +38,7 @@ public static class FigureRecipeReader
         var shapes = new List<FigureShape>();
         var removed = new HashSet<string>(StringComparer.Ordinal);
         float cell = 0.025f;
+        FigureDetail? detail = null;
         int budget = 4000;
         if (Get(map, "base") is { } baseNode)
         {
@@ -46,6 +48,7 @@ public static class FigureRecipeReader
             bones.AddRange(baseRecipe.Bones);
             foreach (var (k, v) in baseRecipe.Materials) materials[k] = v;
             cell = baseRecipe.Cell;
+            detail = baseRecipe.Detail;
             budget = baseRecipe.Budget;
         }
         foreach (var (k, v) in map.Children)
@@ -63,18 +66,24 @@ public static class FigureRecipeReader
                     if (budget < 100) throw YamlFiles.Error(file, v, key, "a budget under 100 triangles draws nothing recognisable");
                     break;
                 case "bones": ReadBones(file, v, bones); break;
+                case "detail":
+                    if (v is not YamlMappingNode d || Get(d, "min") is not { } dmin || Get(d, "max") is not { } dmax || Get(d, "cell") is not { } dcell)
+                        throw YamlFiles.Error(file, v, key, "detail is { min: [x, y, z], max: [x, y, z], cell: metres }");
+                    detail = new FigureDetail(Vector(file, dmin, "detail.min"), Vector(file, dmax, "detail.max"), Float(file, dcell, "detail.cell"));
+                    if (!(detail.Cell >= 0.005f && detail.Cell <= 0.2f)) throw YamlFiles.Error(file, dcell, "detail.cell", "the cell must be between 0.005 and 0.2 metres");
+                    break;
                 case "materials": ReadMaterials(file, v, materials); break;
                 case "remove":
                     foreach (var t in Sequence(file, v, key)) removed.Add(Scalar(file, t, key));
                     break;
                 case "shapes": break;
-                default: throw YamlFiles.Error(file, k, key, $"unknown key '{key}' (a figure has base, cell, budget, bones, materials, remove and shapes)");
+                default: throw YamlFiles.Error(file, k, key, $"unknown key '{key}' (a figure has base, cell, detail, budget, bones, materials, remove and shapes)");
             }
         }
         if (baseRecipe != null)
             foreach (var s in baseRecipe.Shapes)
                 if (s.Tag.Length == 0 || !removed.Contains(s.Tag)) shapes.Add(s);
-        var recipe = new FigureRecipe { Name = name, Bones = bones, Materials = materials, Shapes = shapes, Cell = cell, Budget = budget };
+        var recipe = new FigureRecipe { Name = name, Bones = bones, Materials = materials, Shapes = shapes, Cell = cell, Budget = budget, Detail = detail };
         if (Get(map, "shapes") is { } shapeList)
             foreach (var node in Sequence(file, shapeList, "shapes"))
                 ReadShape(file, node, recipe, shapes);
@@ -147,7 +156,7 @@ public static class FigureRecipeReader
         Vector3 a = default, b = default, size = default, rotation = default;
         float radius = 0, radius2 = -1, round = 0, blend = 0.02f;
         string bone = "", material = "", tag = "";
-        bool mirror = false;
+        bool mirror = false, local = false;
         var op = FigureShapeOp.Add;
         foreach (var (k, v) in m.Children)
         {
@@ -173,6 +182,7 @@ public static class FigureRecipeReader
                 case "material": material = Scalar(file, v, key); break;
                 case "tag": tag = Scalar(file, v, key); break;
                 case "mirror": mirror = Scalar(file, v, key) == "true"; break;
+                case "local": local = Scalar(file, v, key) == "true"; break;
                 case "op":
                     var text = Scalar(file, v, key);
                     if (!Enum.TryParse(text, ignoreCase: true, out op) || int.TryParse(text, out _))
@@ -187,6 +197,13 @@ public static class FigureRecipeReader
         if (radius2 < 0) radius2 = radius;
         if (recipe.BoneIndex(bone) < 0) throw YamlFiles.Error(file, node, "bone", $"no bone '{bone}' (bones: {string.Join(", ", recipe.Bones.Select(x => x.Path))}, or . for the root)");
         if (!recipe.Materials.ContainsKey(material)) throw YamlFiles.Error(file, node, "material", $"no material '{material}' (materials: {string.Join(", ", recipe.Materials.Keys)})");
+        if (local)
+        {
+            // Written in the bone's own frame (along a limb that hangs down -Y, say): placed where the bone stands at rest.
+            var pose = recipe.BindPoses()[recipe.BoneIndex(bone)];
+            a = Vector3.Transform(a, pose);
+            b = Vector3.Transform(b, pose);
+        }
         var shape = new FigureShape(kind.Value, op, bone, material, a, b, radius, radius2, size, rotation, round, blend, tag);
         shapes.Add(shape);
         if (!mirror) return;

@@ -10,15 +10,58 @@ namespace Exclusion.Rendering.Figures;
 /// </summary>
 public static class SurfaceNets
 {
+    /// <summary>One mesh of several, their vertices side by side.</summary>
+    public static FigureMesh Merge(IReadOnlyList<FigureMesh> parts)
+    {
+        if (parts.Count == 1) return parts[0];
+        var indices = new List<int>();
+        int offset = 0;
+        foreach (var p in parts)
+        {
+            foreach (var i in p.Indices) indices.Add(i + offset);
+            offset += p.VertexCount;
+        }
+        var withVertices = parts.Where(p => p.VertexCount > 0).ToList();
+        return new FigureMesh
+        {
+            Positions = parts.SelectMany(p => p.Positions).ToArray(),
+            Normals = parts.SelectMany(p => p.Normals).ToArray(),
+            Uvs = parts.SelectMany(p => p.Uvs).ToArray(),
+            Colors = parts.SelectMany(p => p.Colors).ToArray(),
+            Patterns = parts.SelectMany(p => p.Patterns).ToArray(),
+            Bones = parts.SelectMany(p => p.Bones).ToArray(),
+            Weights = parts.SelectMany(p => p.Weights).ToArray(),
+            Indices = indices.ToArray(),
+            BoundsMin = withVertices.Count > 0 ? withVertices.Select(p => p.BoundsMin).Aggregate(Vector3.Min) : Vector3.Zero,
+            BoundsMax = withVertices.Count > 0 ? withVertices.Select(p => p.BoundsMax).Aggregate(Vector3.Max) : Vector3.Zero,
+        };
+    }
+
     private static readonly (int A, int B)[] CellEdges =
     {
         (0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7),
     };
 
-    public static FigureMesh Mesh(FigureField field, float cell)
+    public static FigureMesh Mesh(FigureField field, float cell) => Mesh(field, cell, field.BoundsMin, field.BoundsMax, null);
+
+    /// <summary>
+    /// Meshes the part of the field within <paramref name="min"/>..<paramref name="max"/>, leaving
+    /// out what lies well inside <paramref name="skip"/> (a finer mesh's box: the two overlap by a
+    /// cell, so no gap opens between them).
+    /// </summary>
+    public static FigureMesh Mesh(FigureField field, float cell, Vector3 min, Vector3 max, (Vector3 Min, Vector3 Max)? skip)
     {
-        var origin = field.BoundsMin - new Vector3(cell * 2);
-        var extent = field.BoundsMax - field.BoundsMin + new Vector3(cell * 4);
+        min = Vector3.Max(min, field.BoundsMin);
+        max = Vector3.Min(max, field.BoundsMax);
+        var origin = min - new Vector3(cell * 2);
+        var extent = Vector3.Max(max - min, Vector3.Zero) + new Vector3(cell * 4);
+        var skipMin = skip is { } sk ? sk.Min + new Vector3(cell) : new Vector3(float.MaxValue);
+        var skipMax = skip is { } sk2 ? sk2.Max - new Vector3(cell) : new Vector3(float.MinValue);
+        bool Skipped(int x, int y, int z, Vector3 half)
+        {
+            var p = origin + (new Vector3(x, y, z) + half) * cell;
+            return p.X > skipMin.X && p.Y > skipMin.Y && p.Z > skipMin.Z && p.X < skipMax.X && p.Y < skipMax.Y && p.Z < skipMax.Z;
+        }
         int nx = (int)MathF.Ceiling(extent.X / cell) + 1, ny = (int)MathF.Ceiling(extent.Y / cell) + 1, nz = (int)MathF.Ceiling(extent.Z / cell) + 1;
         if ((long)nx * ny * nz > 40_000_000) throw new InvalidOperationException($"A figure {extent.X:0.##} x {extent.Y:0.##} x {extent.Z:0.##} m at a {cell} m cell needs too fine a grid.");
         var values = new float[nx * ny * nz];
@@ -97,11 +140,11 @@ public static class SurfaceNets
                 for (int x = 1; x < nx - 1; x++)
                 {
                     bool inside = values[Index(x, y, z)] < 0;
-                    if (x < nx - 1 && inside != values[Index(x + 1, y, z)] < 0)
+                    if (x < nx - 1 && inside != values[Index(x + 1, y, z)] < 0 && !Skipped(x, y, z, new Vector3(0.5f, 0, 0)))
                         Quad(cellVertex[CellIndex(x, y - 1, z - 1)], cellVertex[CellIndex(x, y, z - 1)], cellVertex[CellIndex(x, y, z)], cellVertex[CellIndex(x, y - 1, z)]);
-                    if (y < ny - 1 && inside != values[Index(x, y + 1, z)] < 0)
+                    if (y < ny - 1 && inside != values[Index(x, y + 1, z)] < 0 && !Skipped(x, y, z, new Vector3(0, 0.5f, 0)))
                         Quad(cellVertex[CellIndex(x - 1, y, z - 1)], cellVertex[CellIndex(x, y, z - 1)], cellVertex[CellIndex(x, y, z)], cellVertex[CellIndex(x - 1, y, z)]);
-                    if (z < nz - 1 && inside != values[Index(x, y, z + 1)] < 0)
+                    if (z < nz - 1 && inside != values[Index(x, y, z + 1)] < 0 && !Skipped(x, y, z, new Vector3(0, 0, 0.5f)))
                         Quad(cellVertex[CellIndex(x - 1, y - 1, z)], cellVertex[CellIndex(x, y - 1, z)], cellVertex[CellIndex(x, y, z)], cellVertex[CellIndex(x - 1, y, z)]);
                 }
         // The surface's edges at x = 0, y = 0 or z = 0 lie in the margin, where nothing is.
@@ -128,14 +171,14 @@ public static class SurfaceNets
             var uv = n.X >= n.Y && n.X >= n.Z ? new Vector2(p.Z, -p.Y) : n.Y >= n.Z ? new Vector2(p.X, p.Z) : new Vector2(p.X, -p.Y);
             uvs[i] = uv * m.Scale;
         });
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        foreach (var p in positions) { low = Vector3.Min(low, p); high = Vector3.Max(high, p); }
         return new FigureMesh
         {
             Positions = positions.ToArray(), Normals = normals, Uvs = uvs, Colors = colors, Patterns = patterns,
             Bones = bones, Weights = weights, Indices = indices.ToArray(),
-            BoundsMin = count > 0 ? min : Vector3.Zero, BoundsMax = count > 0 ? max : Vector3.Zero,
+            BoundsMin = count > 0 ? low : Vector3.Zero, BoundsMax = count > 0 ? high : Vector3.Zero,
         };
     }
 }
