@@ -14,7 +14,7 @@ namespace Exclusion.Desktop.Graphics;
 internal sealed unsafe class FigureDrawer : IDisposable
 {
     /// <summary>Distances, in metres at the quality level's scale, where the middle and the far level take over.</summary>
-    public const float MiddleFrom = 9f, FarFrom = 28f;
+    public const float MiddleFrom = 6f, FarFrom = 18f;
 
     private readonly LitShader.Variant _shader;
     private readonly Shader _depth;
@@ -39,6 +39,7 @@ internal sealed unsafe class FigureDrawer : IDisposable
         _depthBoneRows = Raylib.GetShaderLocation(_depth, "boneRows");
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        Figure.BuildAheadWhenShown = true;
     }
 
     public int DrawCalls { get; private set; }

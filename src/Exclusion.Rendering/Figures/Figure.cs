@@ -30,6 +30,28 @@ public sealed class Figure
     public Matrix4x4[] BindPoses { get; }
     public Matrix4x4[] InverseBindPoses { get; }
 
+    /// <summary>
+    /// Starts building every level on a worker, so the first frame that draws the figure does not
+    /// wait for it (a scene that names the figure starts this as it loads). The meshes are the same
+    /// whichever thread builds them.
+    /// </summary>
+    public void BuildAhead()
+    {
+        lock (_gate)
+        {
+            if (_ahead != null) return;
+            _ahead = Task.Run(() => { for (int level = DetailLevels - 1; level >= 0; level--) Mesh(level); });
+        }
+    }
+
+    private Task? _ahead;
+
+    /// <summary>
+    /// Whether figures start building their meshes as soon as a renderer shows them: set by a host
+    /// that draws (a headless run never needs the meshes, so it never pays for them).
+    /// </summary>
+    public static bool BuildAheadWhenShown { get; set; }
+
     public FigureMesh Mesh(int level)
     {
         level = Math.Clamp(level, 0, DetailLevels - 1);
@@ -72,7 +94,8 @@ public static class FigureAssets
     public static Figure? Load(AssetRegistry registry, string name)
     {
         var recipe = LoadRecipe(registry.Content, name, new HashSet<string>());
-        return recipe == null ? null : new Figure(recipe);
+        if (recipe == null) return null;
+        return new Figure(recipe);
     }
 
     private static FigureRecipe? LoadRecipe(ContentLibrary content, string name, HashSet<string> chain)

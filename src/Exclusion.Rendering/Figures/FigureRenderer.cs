@@ -19,7 +19,11 @@ public sealed class FigureRenderer : Component
     private Figure? _boundTo;
     internal int RegistryIndex = -1;
 
-    protected override void OnEnable() => FigureScene.For(W).Add(this);
+    protected override void OnEnable()
+    {
+        FigureScene.For(W).Add(this);
+        if (Figure.BuildAheadWhenShown) figure?.BuildAhead();
+    }
     protected override void OnDisable() => FigureScene.For(W).Remove(this);
 
     /// <summary>The bones found under this object, by the figure's paths (null where a path finds nothing: that part stays at rest).</summary>
