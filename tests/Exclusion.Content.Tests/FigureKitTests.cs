@@ -25,7 +25,7 @@ public class FigureKitTests
     [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, op: melt }", ":6:", "unknown op 'melt'")]
     [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, mirror: true }\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, op: carve }", "", "")]
     [InlineData("shapes: []", "", "at least one shape to add")]
-    [InlineData("cell: 0.0001\nshapes: []", ":5:", "between 0.005 and 0.2")]
+    [InlineData("cell: 0.0001\nshapes: []", ":5:", "between 0.002 and 0.2")]
     [InlineData("shape: []", ":5:", "unknown key 'shape'")]
     public void A_recipe_mistake_names_the_file_the_line_and_what_is_wrong(string shapes, string line, string reason)
     {

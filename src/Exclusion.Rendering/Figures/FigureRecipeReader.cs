@@ -59,7 +59,7 @@ public static class FigureRecipeReader
                 case "base": break;
                 case "cell":
                     cell = Float(file, v, key);
-                    if (!(cell >= 0.005f && cell <= 0.2f)) throw YamlFiles.Error(file, v, key, "the cell must be between 0.005 and 0.2 metres");
+                    if (!(cell >= 0.002f && cell <= 0.2f)) throw YamlFiles.Error(file, v, key, "the cell must be between 0.002 and 0.2 metres");
                     break;
                 case "budget":
                     budget = (int)Float(file, v, key);
@@ -70,7 +70,7 @@ public static class FigureRecipeReader
                     if (v is not YamlMappingNode d || Get(d, "min") is not { } dmin || Get(d, "max") is not { } dmax || Get(d, "cell") is not { } dcell)
                         throw YamlFiles.Error(file, v, key, "detail is { min: [x, y, z], max: [x, y, z], cell: metres }");
                     detail = new FigureDetail(Vector(file, dmin, "detail.min"), Vector(file, dmax, "detail.max"), Float(file, dcell, "detail.cell"));
-                    if (!(detail.Cell >= 0.005f && detail.Cell <= 0.2f)) throw YamlFiles.Error(file, dcell, "detail.cell", "the cell must be between 0.005 and 0.2 metres");
+                    if (!(detail.Cell >= 0.002f && detail.Cell <= 0.2f)) throw YamlFiles.Error(file, dcell, "detail.cell", "the cell must be between 0.002 and 0.2 metres");
                     break;
                 case "materials": ReadMaterials(file, v, materials); break;
                 case "remove":
