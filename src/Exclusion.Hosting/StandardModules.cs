@@ -43,6 +43,10 @@ public static class StandardModules
             AnimationModule.Install(rt.World, rt.Loop);
             if (rt.SceneManager is { } scenes) AnimationContent.Register(scenes.Assets);
         }),
+        new RuntimeModule("Figures", rt =>
+        {
+            if (rt.SceneManager is { } scenes) Exclusion.Rendering.Figures.FigureAssets.Register(scenes.Assets);
+        }),
         new RuntimeModule("Particles", rt => ParticleSystem.Install(rt.World, rt.Loop)),
         new RuntimeModule("Balance", CombatBalance.Install),
         new RuntimeModule("Audio", rt =>

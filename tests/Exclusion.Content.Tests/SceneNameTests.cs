@@ -104,7 +104,7 @@ public partial class SceneNameTests
     /// <summary>The scene-name fields of the shipped scenes and prefabs (LoadLevel, newLevelName, levelName).</summary>
     private static IEnumerable<(string, string)> FromSceneFields()
     {
-        foreach (var file in Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml")))
+        foreach (var file in Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml", SearchOption.AllDirectories)))
             foreach (var e in ShippedContent.Entries(file))
                 if (e.Kind == ShippedContent.EntryKind.SceneField)
                     yield return (e.Value, Path.GetFileName(file));

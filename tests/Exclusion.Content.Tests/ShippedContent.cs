@@ -16,7 +16,13 @@ public static class ShippedContent
     public static string PrefabsDir => Path.Combine(Dir, "prefabs");
 
     public static IEnumerable<string> SceneNames() => NamesIn(ScenesDir);
-    public static IEnumerable<string> PrefabNames() => NamesIn(PrefabsDir);
+    /// <summary>Prefab names as scenes write them: a file in a subfolder is "folder/Name".</summary>
+    public static IEnumerable<string> PrefabNames() =>
+        Directory.Exists(PrefabsDir)
+            ? Directory.GetFiles(PrefabsDir, "*.yaml", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(PrefabsDir, f)[..^".yaml".Length].Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal)
+            : [];
 
     /// <summary>
     /// The C# sources of every game project (src/Exclusion.Game and src/Exclusion.Game.*), build

@@ -2,6 +2,7 @@ using System.Numerics;
 using Exclusion.Desktop.Effects;
 using Exclusion.Engine;
 using Exclusion.Rendering;
+using Exclusion.Rendering.Figures;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EngineCamera = Exclusion.Engine.Camera;
@@ -29,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticBatches _static;
     private readonly InstanceBatches _instances;
     private readonly ParticleDrawer _particles = new();
+    private readonly FigureDrawer _figures;
+    private FigureScene? _figureScene;
     private readonly List<EngineCamera> _cameras = new();
     private readonly PortalOcclusion _portals = new();
     private readonly AntiAliasPass _antiAlias;
@@ -49,6 +52,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader = new LitShader(log);
         _static = new StaticBatches(_meshes, _looks);
         _instances = new InstanceBatches(_meshes, _looks);
+        _figures = new FigureDrawer(log);
         // First in the chain: the edges are smoothed on the scene as drawn, before any effect
         // (noise, scratches) adds detail of its own that must stay sharp.
         _antiAlias = new AntiAliasPass(log);
@@ -89,6 +93,7 @@ internal sealed class SceneRenderer : IDisposable
         SortByDepth(_cameras);
         var settings = RenderSettings.Current(world);
         var particles = world.GetService<ParticleSystem>();
+        _figureScene = world.GetService<FigureScene>();
         var portals = world.GetService<OcclusionPortals>()?.All;
         LastDrawCalls = 0;
         LastStaticTriangles = 0;
@@ -172,13 +177,14 @@ internal sealed class SceneRenderer : IDisposable
         _instances.Add(_static.Unmerged, filter, level.DetailDensity, eye, level.LodScale, _lighting);
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, _lighting);
         _instances.Draw(_shader.Instanced, _textures);
+        _figures.Draw(_figureScene, filter, level.LodScale, _lighting);
         _static.Draw(filter, level.LodScale, _lighting, _shader.Plain, _textures, StaticBatches.Pass.Ground);
         // After all opaque geometry, the ground included: particles test depth but do not write it,
         // so anything drawn later would paint over them.
         _particles.Draw(particles, eye, rotation, camera.cullingMask);
-        LastDrawCalls += _static.DrawCalls + _instances.DrawCalls;
+        LastDrawCalls += _static.DrawCalls + _instances.DrawCalls + _figures.DrawCalls;
         LastStaticTriangles += _static.Triangles;
-        LastInstancedTriangles += _instances.Triangles;
+        LastInstancedTriangles += _instances.Triangles + _figures.Triangles;
         LastInstances += _instances.Instances;
         Rlgl.DrawRenderBatchActive();
     }
@@ -212,10 +218,11 @@ internal sealed class SceneRenderer : IDisposable
         }
         _instances.Begin();
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
-        if (_instances.Pending > 0)
+        if (_instances.Pending > 0 || FigureDrawer.AnyCasters(_figureScene))
         {
             _shadow.BeginDynamic();
             _instances.DrawDepth(_shadow.InstancedDepth);
+            _figures.DrawDepth(_figureScene, filter, level.LodScale);
             _shadow.EndDynamic();
         }
         _lighting.Shadows = true;
@@ -351,6 +358,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
         Post.Dispose();
         _particles.Dispose();
+        _figures.Dispose();
         _static.Dispose();
         _shadow.Dispose();
         _shader.Dispose();

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Exclusion.Engine;
+
+namespace Exclusion.Rendering.Figures;
+
+/// <summary>
+/// A figure asset (<c>figure:NAME</c>, content/figures/NAME.yaml): its recipe, and its meshes at
+/// three levels of detail, each built the first time it is asked for and kept. The middle level
+/// has about a third of the near level's triangles and the far one about a tenth: each is the
+/// same field on a grid whose cells are √3 and √10 times as wide.
+/// </summary>
+public sealed class Figure
+{
+    public const int DetailLevels = 3;
+    private static readonly float[] CellScale = { 1f, MathF.Sqrt(3f), MathF.Sqrt(10f) };
+    private readonly FigureMesh?[] _meshes = new FigureMesh?[DetailLevels];
+    private readonly object _gate = new();
+
+    public Figure(FigureRecipe recipe)
+    {
+        Recipe = recipe;
+        BindPoses = recipe.BindPoses();
+        InverseBindPoses = BindPoses.Select(m => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity).ToArray();
+    }
+
+    public FigureRecipe Recipe { get; }
+    public string Name => Recipe.Name;
+    public int BoneCount => BindPoses.Length;
+    /// <summary>Each bone's rest pose in the figure's space; index 0 is the root.</summary>
+    public Matrix4x4[] BindPoses { get; }
+    public Matrix4x4[] InverseBindPoses { get; }
+
+    /// <summary>
+    /// Starts building every level on a worker, so the first frame that draws the figure does not
+    /// wait for it (a scene that names the figure starts this as it loads). The meshes are the same
+    /// whichever thread builds them.
+    /// </summary>
+    public void BuildAhead()
+    {
+        lock (_gate)
+        {
+            if (_ahead != null) return;
+            _ahead = Task.Run(() => { for (int level = DetailLevels - 1; level >= 0; level--) Mesh(level); });
+        }
+    }
+
+    private Task? _ahead;
+
+    /// <summary>
+    /// Whether figures start building their meshes as soon as a renderer shows them: set by a host
+    /// that draws (a headless run never needs the meshes, so it never pays for them).
+    /// </summary>
+    public static bool BuildAheadWhenShown { get; set; }
+
+    public FigureMesh Mesh(int level)
+    {
+        level = Math.Clamp(level, 0, DetailLevels - 1);
+        lock (_gate)
+        {
+            if (_meshes[level] is { } m) return m;
+            var cell = Recipe.Cell * CellScale[level];
+            var field = new FigureField(Recipe, inflate: cell * 0.45f);
+            if (Recipe.Detail is not { } detail) return _meshes[level] = SurfaceNets.Mesh(field, cell);
+            // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
+            var fine = detail.Cell * CellScale[level];
+            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+            var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
+            var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
+            return _meshes[level] = SurfaceNets.Merge(new[] { outer, inner });
+        }
+    }
+
+    /// <summary>The radius around the root of a sphere that holds the figure at rest, with room for its limbs to swing.</summary>
+    public float Reach
+    {
+        get
+        {
+            var m = Mesh(DetailLevels - 1);
+            return MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
+        }
+    }
+
+    public override string ToString() => $"figure:{Name}";
+}
+
+/// <summary>Registers the figure asset kind: <c>figure:NAME</c> reads content/figures/NAME.yaml once and keeps it.</summary>
+public static class FigureAssets
+{
+    public const string Kind = "figure";
+    public const string Folder = "figures";
+
+    public static void Register(AssetRegistry registry) => registry.RegisterKind(Kind, name => Load(registry, name));
+
+    public static Figure? Load(AssetRegistry registry, string name)
+    {
+        var recipe = LoadRecipe(registry.Content, name, new HashSet<string>());
+        if (recipe == null) return null;
+        return new Figure(recipe);
+    }
+
+    private static FigureRecipe? LoadRecipe(ContentLibrary content, string name, HashSet<string> chain)
+    {
+        var path = content.PathFor(Folder, name, ".yaml");
+        if (path == null || !File.Exists(path)) return null;
+        var display = content.DisplayPath(path);
+        if (!chain.Add(name)) throw new SceneFileException(display, 0, "base", $"the figures' bases run in a circle through '{name}'");
+        try
+        {
+            return FigureRecipeReader.Parse(YamlFiles.ReadRoot(path, display), name, display, b => LoadRecipe(content, b, chain));
+        }
+        catch (SceneFileException e) { throw new AssetException(e.Message, e); }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Exclusion.Engine;
+using Exclusion.Hosting;
+using Exclusion.Rendering.Figures;
+
+namespace Exclusion.Content.Tests;
+
+/// <summary>
+/// The figure kit's behaviour: recipes that are wrong say where and why, a figure's bones are its
+/// prefab's parts as they stand at rest, and the clips the game plays move the skin headless.
+/// </summary>
+[Collection(RunsTheGame.Name)]
+public class FigureKitTests
+{
+    private static FigureRecipe Parse(string yaml, Func<string, FigureRecipe?>? bases = null) =>
+        FigureRecipeReader.Parse(YamlFiles.ParseRoot(yaml, "figures/Test.yaml"), "Test", "figures/Test.yaml", bases ?? (_ => null));
+
+    private const string Minimal = "bones:\n  Head: { position: [0, 1.6, 0] }\nmaterials:\n  skin: { pattern: skin, color: [0.6, 0.5, 0.4] }\n";
+
+    [Theory]
+    [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Neck, material: skin }", ":6:", "no bone 'Neck'")]
+    [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: cloth }", ":6:", "no material 'cloth'")]
+    [InlineData("shapes:\n  - { capsule: [[0, 1, 0]], radius: 0.1, bone: Head, material: skin }", ":6:", "between two points")]
+    [InlineData("shapes:\n  - { box: [0, 1, 0], size: [0.1, 0, 0.1], bone: Head, material: skin }", ":6:", "size above zero")]
+    [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, op: melt }", ":6:", "unknown op 'melt'")]
+    [InlineData("shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, mirror: true }\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin, op: carve }", "", "")]
+    [InlineData("shapes: []", "", "at least one shape to add")]
+    [InlineData("cell: 0.0001\nshapes: []", ":5:", "between 0.002 and 0.2")]
+    [InlineData("shape: []", ":5:", "unknown key 'shape'")]
+    public void A_recipe_mistake_names_the_file_the_line_and_what_is_wrong(string shapes, string line, string reason)
+    {
+        var yaml = Minimal + shapes;
+        if (reason.Length == 0) { Assert.Equal(3, Parse(yaml).Shapes.Count); return; }
+        var e = Assert.Throws<SceneFileException>(() => Parse(yaml));
+        Assert.Contains("figures/Test.yaml" + line, e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_recipe_from_a_base_drops_its_tagged_shapes_and_replaces_its_materials()
+    {
+        var person = Parse(Minimal + "shapes:\n  - { ellipsoid: [0, 1.6, 0], size: [0.1, 0.1, 0.1], bone: Head, material: skin }\n  - { ellipsoid: [0, 1.75, 0], size: [0.12, 0.05, 0.12], bone: Head, material: skin, tag: helmet }");
+        var derived = Parse("base: Person\nremove: [helmet]\nmaterials:\n  skin: { pattern: wetskin, color: [0.4, 0.4, 0.4] }\nshapes:\n  - { ellipsoid: [0, 1.55, 0.05], size: [0.05, 0.05, 0.05], bone: Head, material: skin }",
+            name => name == "Person" ? person : null);
+        Assert.Equal(2, derived.Shapes.Count);
+        Assert.DoesNotContain(derived.Shapes, s => s.Tag == "helmet");
+        Assert.Equal(FigurePattern.WetSkin, derived.Materials["skin"].Pattern);
+        Assert.Throws<SceneFileException>(() => Parse("base: Nobody\n" + Minimal, _ => null));
+    }
+
+    [Theory]
+    [InlineData("ArmL", "ArmR")]
+    [InlineData("LegFL", "LegFR")]
+    [InlineData("ArmLeft", "ArmRight")]
+    [InlineData("LegL/Leg1/Upper", "LegR/Leg1/Upper")]
+    [InlineData("Head", "Head")]
+    [InlineData("Tail", "Tail")]
+    public void Mirrored_shapes_move_to_the_other_sides_bone(string bone, string other) =>
+        Assert.Equal(other, FigureRecipeReader.MirrorBone(bone));
+
+    /// <summary>Each prefab that wears a figure has every bone its shapes ride on, standing where the recipe says it stands at rest.</summary>
+    [Theory]
+    [InlineData("StrayDog", "StrayDog")]
+    [InlineData("Soldier", "Person")]
+    [InlineData("Villager", "Villager")]
+    [InlineData("Level3Creature", "Creature")]
+    [InlineData("Level5Creature", "Leaper")]
+    [InlineData("Level6Spider", "Spider")]
+    [InlineData("Level9Gaunt", "Gaunt")]
+    [InlineData("Level11Wanderer", "Wanderer")]
+    [InlineData("BestiaryBeast", "ApeBeast")]
+    [InlineData("Soldier", "Lis")]
+    [InlineData("Villager", "Sosed")]
+    public void A_figures_bones_stand_where_its_prefabs_parts_stand(string prefab, string figureName)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            // The asset kinds are the modules', installed when the game starts.
+            Assert.True(runtime.Start("Cast"));
+            var assets = runtime.SceneManager!.Assets;
+            var template = assets.Load<SceneObject>("prefab", prefab);
+            var figure = assets.Load<Figure>(FigureAssets.Kind, figureName);
+            var root = template.Transform;
+            var poses = figure.BindPoses;
+            for (int i = 1; i < figure.BoneCount; i++)
+            {
+                var path = figure.Recipe.Bones[i - 1].Path;
+                var bone = root.Find(path);
+                // A bone the base lists but no shape of this figure rides on may be missing (a villager has no pack).
+                if (bone == null && !figure.Recipe.Shapes.Any(s => s.Bone == path)) continue;
+                Assert.True(bone != null, $"{prefab} has no part {path} for figure:{figureName}");
+                var actual = bone!.LocalToWorld * root.WorldToLocal;
+                Assert.True(Vector3.Distance(actual.Translation, poses[i].Translation) < 0.002f, $"{prefab}/{path} stands at {actual.Translation}, figure:{figureName} at {poses[i].Translation}");
+                var axis = Vector3.TransformNormal(Vector3.UnitY, actual) - Vector3.TransformNormal(Vector3.UnitY, poses[i]);
+                Assert.True(axis.Length() < 0.01f, $"{prefab}/{path} is turned otherwise than figure:{figureName} says");
+            }
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Fact]
+    public void The_clips_move_a_figures_skin_headless_and_a_part_switched_off_goes()
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Papa"));
+            var sedoy = runtime.World.Find("Sedoy", includeInactive: true)!.GetComponent<FigureRenderer>()!;
+            Assert.Equal("Sedoy", sedoy.figure!.Name);
+            var skin = new Matrix4x4[sedoy.figure.BoneCount];
+            sedoy.ComputeSkin(skin);
+            var legL = sedoy.figure.Recipe.BoneIndex("LegL");
+            var start = skin[legL];
+            for (int i = 0; i < 90; i++) runtime.Frame(HeadlessHost.FrameSeconds);
+            sedoy.ComputeSkin(skin);
+            // Sitting, the leg has turned forward and come down: its skin is no longer where it started.
+            var knee = new Vector3(-0.11f, 0.47f, 0.01f);
+            Assert.True(Vector3.Distance(Vector3.Transform(knee, start), Vector3.Transform(knee, skin[legL])) > 0.3f);
+            Assert.All(sedoy.Bones, b => Assert.NotNull(b));
+
+            var mask = sedoy.Transform.Find("Head/Mask")!.SceneObject;
+            mask.SetActive(false);
+            sedoy.ComputeSkin(skin);
+            var maskBone = sedoy.figure.Recipe.BoneIndex("Head/Mask");
+            Assert.Equal(0f, Vector3.TransformNormal(Vector3.UnitX, skin[maskBone]).Length(), 3);
+        }
+        finally { runtime.Shutdown(); }
+    }
+}
