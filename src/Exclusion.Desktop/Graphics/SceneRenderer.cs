@@ -212,11 +212,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         _instances.Begin();
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
-        if (_instances.Pending > 0 || FigureDrawer.AnyCasters(_figureScene))
+        var figureCasters = _figures.GatherCasters(_figureScene, filter, eye, level.LodScale);
+        if (_instances.Pending > 0 || figureCasters > 0)
         {
             _shadow.BeginDynamic();
             _instances.DrawDepth(_shadow.InstancedDepth);
-            _figures.DrawDepth(_figureScene, filter, level.LodScale);
+            _figures.DrawDepth();
             _shadow.EndDynamic();
         }
         _lighting.Shadows = true;

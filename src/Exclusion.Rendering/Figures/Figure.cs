@@ -75,10 +75,13 @@ public sealed class Figure
     {
         get
         {
+            if (_reach > 0) return _reach;
             var m = Mesh(DetailLevels - 1);
-            return MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
+            return _reach = MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
         }
     }
+
+    private float _reach;
 
     public override string ToString() => $"figure:{Name}";
 }
