@@ -40,7 +40,6 @@ internal sealed unsafe class FigureDrawer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         Figure.BuildAheadWhenShown = true;
-        Figure.Cache ??= FigureMeshCache.ForUser();
     }
 
     public int DrawCalls { get; private set; }
