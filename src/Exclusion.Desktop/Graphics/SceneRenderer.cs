@@ -16,6 +16,7 @@ namespace Exclusion.Desktop.Graphics;
 /// light (with shadows when the shadow distance allows), the nearest point and spot lights,
 /// ambient light and fog. What a closed doorway hides from a camera is skipped. The image is then
 /// run through the post chain, whose first pass smooths edges when anti-aliasing is set.
+/// Figures (people, creatures) are drawn skinned after the moving renderers, one draw each.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
