@@ -10,6 +10,8 @@ public static class Program
 
     private static int RunWindowed(GameRuntime runtime, LaunchOptions options)
     {
+        // The game keeps its built figure meshes between runs; tests, which make their own hosts, do not.
+        Exclusion.Rendering.Figures.Figure.Cache ??= Exclusion.Rendering.Figures.FigureMeshCache.ForUser();
         if (options.BenchLevels) return DesktopApp.RunLevelBenchmark(runtime, options);
         if (!options.BenchRender && !options.BenchEffects) return DesktopApp.Run(runtime, options);
         if (options.BenchRender && options.Scene != LaunchOptions.DefaultFirstScene)

@@ -128,3 +128,39 @@ public class FigureKitTests
         finally { runtime.Shutdown(); }
     }
 }
+
+public class FigureMeshCacheTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "exclusion-figure-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static FigureRecipe Recipe(float radius) => FigureRecipeReader.Parse(YamlFiles.ParseRoot(
+        $"bones:\n  Head: {{ position: [0, 1.6, 0] }}\nmaterials:\n  skin: {{ pattern: skin, color: [0.6, 0.5, 0.4] }}\nshapes:\n  - {{ ellipsoid: [0, 1.6, 0], size: [{radius}, 0.1, 0.1], bone: Head, material: skin }}",
+        "figures/Ball.yaml"), "Ball", "figures/Ball.yaml", _ => null);
+
+    [Fact]
+    public void A_kept_mesh_reads_back_as_built_and_a_changed_recipe_or_a_broken_file_misses()
+    {
+        var cache = new FigureMeshCache(_dir);
+        var recipe = Recipe(0.1f);
+        var key = FigureMeshCache.Key(recipe, 0);
+        var built = new Figure(recipe).Mesh(0);
+        Assert.Null(cache.TryRead(key));
+        cache.Write(key, built);
+        var read = cache.TryRead(key)!;
+        Assert.Equal(built.Positions, read.Positions);
+        Assert.Equal(built.Indices, read.Indices);
+        Assert.Equal(built.Bones, read.Bones);
+        Assert.Equal(built.Weights, read.Weights);
+
+        Assert.NotEqual(key, FigureMeshCache.Key(Recipe(0.12f), 0));
+        Assert.NotEqual(key, FigureMeshCache.Key(recipe, 1));
+        var file = Directory.GetFiles(_dir).Single();
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+        Assert.Null(cache.TryRead(key));
+    }
+}

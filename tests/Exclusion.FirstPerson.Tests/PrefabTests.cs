@@ -18,6 +18,7 @@ public class PrefabTests
         var content = new ContentLibrary(Path.Combine(dir!.FullName, "content"));
         var assets = new AssetRegistry(content);
         AnimationContent.Register(assets);
+        Exclusion.Rendering.Figures.FigureAssets.Register(assets);
         return new SceneFileReader(content, assets, new SceneFormat { Layers = LayerTable.Load(content) });
     }
 

@@ -28,7 +28,7 @@ public class PlayerStepsTests : IDisposable
     {
         // The shipped player prefab and what it refers to, plus a small yard to walk in.
         var shipped = RepoContent();
-        foreach (var folder in new[] { "prefabs", "clips", "sounds", "text" })
+        foreach (var folder in new[] { "prefabs", "clips", "sounds", "text", "figures" })
             CopyDir(Path.Combine(shipped, folder), Path.Combine(_content, folder));
         foreach (var file in Directory.GetFiles(shipped, "*.yaml")) File.Copy(file, Path.Combine(_content, Path.GetFileName(file)));
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));

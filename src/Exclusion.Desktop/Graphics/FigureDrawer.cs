@@ -56,12 +56,13 @@ internal sealed unsafe class FigureDrawer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         if (scene == null || scene.Renderers.Count == 0) return;
-        _shader.SetFrame(lighting);
+        bool frameSet = false;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!Visible(r, filter, lodScale, out var mesh, out var centre, out var reach)) continue;
+            if (!Visible(r, filter, filter.Eye, lodScale, out var mesh, out var centre, out var reach)) continue;
+            if (!frameSet) { _shader.SetFrame(lighting); frameSet = true; }
             LoadSkin(r, _shader.Shader, _boneRows);
             _shader.SetSurface(_surface, Atlas(), lighting.LightCount > 0 ? lighting.MaskFor(centre, reach) : 0);
             Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
@@ -70,27 +71,38 @@ internal sealed unsafe class FigureDrawer : IDisposable
         }
     }
 
-    /// <summary>The figures that cast shadows within the filter, depth only; true when any was drawn.</summary>
-    public bool DrawDepth(FigureScene? scene, in DrawFilter filter, float lodScale)
+    private readonly List<(FigureRenderer Renderer, Mesh Mesh)> _casters = new();
+
+    /// <summary>
+    /// Gathers the figures that cast shadows within the filter and returns how many: the shadow
+    /// map's moving layer (a copy of the whole map) is only worth redrawing when there are some.
+    /// </summary>
+    public int GatherCasters(FigureScene? scene, in DrawFilter filter, Vector3 lodEye, float lodScale)
     {
-        if (scene == null) return false;
-        bool any = false;
+        _casters.Clear();
+        if (scene == null) return 0;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.castShadows || !Visible(r, filter, lodScale, out var mesh, out _, out _)) continue;
-            LoadSkin(r, _depth, _depthBoneRows);
-            Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            any = true;
+            if (r.castShadows && Visible(r, filter, lodEye, lodScale, out var mesh, out _, out _)) _casters.Add((r, mesh));
         }
-        return any;
+        return _casters.Count;
     }
 
-    /// <summary>Whether any figure could cast into the filter (so the shadow map's moving layer is needed).</summary>
-    public static bool AnyCasters(FigureScene? scene) => scene != null && scene.Renderers.Count > 0;
+    /// <summary>The casters last gathered, depth only.</summary>
+    public void DrawDepth()
+    {
+        foreach (var (r, mesh) in _casters)
+        {
+            LoadSkin(r, _depth, _depthBoneRows);
+            Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        }
+        _casters.Clear();
+    }
 
-    private bool Visible(FigureRenderer r, in DrawFilter filter, float lodScale, out Mesh mesh, out Vector3 centre, out float reach)
+    /// <param name="lodEye">Where the detail level is judged from: the camera, also for its shadows, so a figure casts the shape it shows.</param>
+    private bool Visible(FigureRenderer r, in DrawFilter filter, Vector3 lodEye, float lodScale, out Mesh mesh, out Vector3 centre, out float reach)
     {
         mesh = default;
         centre = r.Transform.Position;
@@ -100,7 +112,7 @@ internal sealed unsafe class FigureDrawer : IDisposable
         var scale = r.Transform.LossyScale;
         reach = figure.Reach * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         if (!filter.Accepts(r.SceneObject.Layer, centre, reach)) return false;
-        var level = LevelFor(Vector3.Distance(filter.Eye, centre), lodScale);
+        var level = LevelFor(Vector3.Distance(lodEye, centre), lodScale);
         var gpu = MeshFor(figure, level);
         if (gpu == null) return false;
         mesh = gpu.Value;

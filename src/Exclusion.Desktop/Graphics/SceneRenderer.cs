@@ -16,6 +16,7 @@ namespace Exclusion.Desktop.Graphics;
 /// light (with shadows when the shadow distance allows), the nearest point and spot lights,
 /// ambient light and fog. What a closed doorway hides from a camera is skipped. The image is then
 /// run through the post chain, whose first pass smooths edges when anti-aliasing is set.
+/// Figures (people, creatures) are drawn skinned after the moving renderers, one draw each.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -218,11 +219,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         _instances.Begin();
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
-        if (_instances.Pending > 0 || FigureDrawer.AnyCasters(_figureScene))
+        var figureCasters = _figures.GatherCasters(_figureScene, filter, eye, level.LodScale);
+        if (_instances.Pending > 0 || figureCasters > 0)
         {
             _shadow.BeginDynamic();
             _instances.DrawDepth(_shadow.InstancedDepth);
-            _figures.DrawDepth(_figureScene, filter, level.LodScale);
+            _figures.DrawDepth();
             _shadow.EndDynamic();
         }
         _lighting.Shadows = true;

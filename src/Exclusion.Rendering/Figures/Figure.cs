@@ -5,7 +5,7 @@ namespace Exclusion.Rendering.Figures;
 
 /// <summary>
 /// A figure asset (<c>figure:NAME</c>, content/figures/NAME.yaml): its recipe, and its meshes at
-/// three levels of detail, each built the first time it is asked for and kept. The middle level
+/// three levels of detail, each built (or read from the cache) the first time it is asked for and kept. The middle level
 /// has about a third of the near level's triangles and the far one about a tenth: each is the
 /// same field on a grid whose cells are √3 and √10 times as wide.
 /// </summary>
@@ -52,22 +52,35 @@ public sealed class Figure
     /// </summary>
     public static bool BuildAheadWhenShown { get; set; }
 
+    /// <summary>Where built meshes are kept between runs (set by a host that draws), or null to build every run.</summary>
+    public static FigureMeshCache? Cache { get; set; }
+
     public FigureMesh Mesh(int level)
     {
         level = Math.Clamp(level, 0, DetailLevels - 1);
         lock (_gate)
         {
             if (_meshes[level] is { } m) return m;
-            var cell = Recipe.Cell * CellScale[level];
-            var field = new FigureField(Recipe, inflate: cell * 0.45f);
-            if (Recipe.Detail is not { } detail) return _meshes[level] = SurfaceNets.Mesh(field, cell);
-            // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
-            var fine = detail.Cell * CellScale[level];
-            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
-            var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
-            var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
-            return _meshes[level] = SurfaceNets.Merge(new[] { outer, inner });
+            var cache = Cache;
+            var key = cache != null ? FigureMeshCache.Key(Recipe, level) : "";
+            if (cache?.TryRead(key) is { } kept) return _meshes[level] = kept;
+            var built = Build(level);
+            cache?.Write(key, built);
+            return _meshes[level] = built;
         }
+    }
+
+    private FigureMesh Build(int level)
+    {
+        var cell = Recipe.Cell * CellScale[level];
+        var field = new FigureField(Recipe, inflate: cell * 0.45f);
+        if (Recipe.Detail is not { } detail) return SurfaceNets.Mesh(field, cell);
+        // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
+        var fine = detail.Cell * CellScale[level];
+        var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+        var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
+        var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
+        return SurfaceNets.Merge(new[] { outer, inner });
     }
 
     /// <summary>The radius around the root of a sphere that holds the figure at rest, with room for its limbs to swing.</summary>
@@ -75,10 +88,13 @@ public sealed class Figure
     {
         get
         {
+            if (_reach > 0) return _reach;
             var m = Mesh(DetailLevels - 1);
-            return MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
+            return _reach = MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
         }
     }
+
+    private float _reach;
 
     public override string ToString() => $"figure:{Name}";
 }
