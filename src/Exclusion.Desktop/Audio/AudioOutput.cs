@@ -11,7 +11,7 @@ namespace Exclusion.Desktop.Audio;
 /// frame from the active listener (falling back to the main camera). The game's audio state stays
 /// the truth: this only follows it. Without a device the game runs silently, said once in the log.
 /// </summary>
-internal sealed unsafe class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
 {
     private sealed class Voice
     {
@@ -42,9 +42,30 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool Ready { get; }
 
+    private int _optionsRevision = -1;
+
+    /// <summary>The music, voice and effects levels, kept for the buses that sort sources by kind.</summary>
+    public (float Music, float Voice, float Effects) BusVolumes { get; private set; } = (1, 1, 1);
+
+    public void SetVolumes(float master, float music, float voice, float effects)
+    {
+        if (Ready) Raylib.SetMasterVolume(Math.Clamp(master, 0f, 1f));
+        BusVolumes = (music, voice, effects);
+    }
+
+    /// <summary>Applies the player's volumes when they changed (a slider moves them frame by frame).</summary>
+    private void FollowPlayerVolumes()
+    {
+        if (_world.GetService<Exclusion.Packages.FirstPerson.PlayerOptionsService>() is not { } service || service.Revision == _optionsRevision) return;
+        _optionsRevision = service.Revision;
+        var o = service.Options;
+        SetVolumes(o.MasterVolume, o.MusicVolume, o.VoiceVolume, o.EffectsVolume);
+    }
+
     public void Update()
     {
         if (!Ready) return;
+        FollowPlayerVolumes();
         var module = _world.GetService<AudioModule>();
         if (module == null) return;
         ListenerPose(module, out var ear, out var right, out var earVelocity);

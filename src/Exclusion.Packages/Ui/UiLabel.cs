@@ -21,6 +21,12 @@ public sealed class UiLabel : UiGraphic
     public Color outlineColor = new(0, 0, 0, 0.8f);
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
+    /// <summary>
+    /// A subtitle follows the player's subtitle size and backing plate. Labels under an object named
+    /// "Subtitles" (where the levels keep their spoken lines) and a conversation's subtitle are ones.
+    /// </summary>
+    public bool subtitle;
+    public static readonly Color PlateColor = new(0, 0, 0, 0.72f);
 
     /// <summary>A rough average glyph width as a fraction of the font size, used when no measurer is installed.</summary>
     public const float EstimatedGlyphWidth = 0.5f;
@@ -33,10 +39,22 @@ public sealed class UiLabel : UiGraphic
     /// <summary>The lines as last drawn (for tests and the debug view).</summary>
     public IReadOnlyList<string> Lines => _lines;
 
+    protected override void Awake()
+    {
+        for (var t = Transform.Parent; t != null && !subtitle; t = t.Parent)
+            if (t.SceneObject.Name == "Subtitles") subtitle = true;
+    }
+
     public override void Draw(UiDrawContext ctx, Rect rect)
     {
         if (string.IsNullOrEmpty(text)) return;
         var px = fontSize * ctx.Scale;
+        var plate = false;
+        if (subtitle && ctx.World.GetService<FirstPerson.PlayerOptionsService>() is { } options)
+        {
+            px *= options.Options.SubtitleScale;
+            plate = options.Options.SubtitlePlate;
+        }
         if (px <= 0) return;
         BreakLines(ctx.World, rect.Width, px);
         var lineH = px * lineSpacing;
@@ -47,6 +65,11 @@ public sealed class UiLabel : UiGraphic
             UiVerticalAlign.Bottom => rect.Y + rect.Height - total,
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
+        if (plate)
+        {
+            var pad = px * 0.35f;
+            ctx.Fill(new Rect(rect.X - pad, y - pad * 0.5f, rect.Width + 2 * pad, total + pad), PlateColor with { A = PlateColor.A * TintedColor.A });
+        }
         var shadow = MathF.Max(1f, px / 16f);
         var c = TintedColor;
         for (int i = 0; i < _lines.Count; i++)

@@ -232,7 +232,7 @@ public sealed class UiSystem
     {
         if (!s.IsActiveAndEnabled || !s.interactable || !s.HitArea.CanPress) return false;
         foreach (var h in _hits)
-            if (h.Area == s.HitArea) return h.Canvas.keyboardNavigation;
+            if (h.Area == s.HitArea) return Navigates(h);
         return false;
     }
 
@@ -241,8 +241,8 @@ public sealed class UiSystem
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.keyboardNavigation) continue;
-            if (c.firstSelected != null && IsNavigable(c.firstSelected)) return c.firstSelected;
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.keyboardNavigation && c.firstSelected != null && IsNavigable(c.firstSelected)) return c.firstSelected;
             foreach (var h in _hits)
                 if (h.Canvas == c && h.Area.Selectable is { } s && IsNavigable(s)) return s;
         }
@@ -257,7 +257,7 @@ public sealed class UiSystem
         var bestScore = float.MaxValue;
         foreach (var h in _hits)
         {
-            if (h.Area.Selectable is not { } s || s == from || !h.Canvas.keyboardNavigation || !IsNavigable(s)) continue;
+            if (h.Area.Selectable is not { } s || s == from || !IsNavigable(s)) continue;
             var d = Centre(h.Area.PressRect) - origin;
             var along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
@@ -268,5 +268,19 @@ public sealed class UiSystem
         return best;
     }
 
+    /// <summary>
+    /// Whether the keys move the focus onto this control: on a canvas that navigates, or inside a
+    /// <see cref="UiNavigationScope"/> (a level's pause page, on a HUD canvas whose arrow keys walk).
+    /// </summary>
+    private static bool Navigates(HitEntry h) =>
+        h.Canvas.keyboardNavigation || h.Area.GetComponentInParent<UiNavigationScope>() is { IsActiveAndEnabled: true };
+
     private static Vector2 Centre(Rect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 }
+
+/// <summary>
+/// Marks a part of a canvas whose controls the arrow keys and the gamepad's d-pad walk between even
+/// when the canvas itself takes no keyboard focus: a pause page over a level, where time stands still
+/// and the arrow keys move no one.
+/// </summary>
+public sealed class UiNavigationScope : Component;
