@@ -30,6 +30,7 @@ internal sealed class PlayerOptionsSaver
 
     public static PlayerOptionsSaver Install(World world, DesktopSettings settings, bool persistent, Log log)
     {
+        settings.Player ??= new PlayerOptions(); // "Player": null in a hand-edited file
         var service = new PlayerOptionsService(settings.Player);
         world.SetService(service);
         return new PlayerOptionsSaver(service, settings, persistent, log);
