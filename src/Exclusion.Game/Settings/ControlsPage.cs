@@ -17,6 +17,8 @@ public sealed class ControlsPage : Component
 {
     /// <summary>The page shown again on Back (the pause menu's mission page, the options panel).</summary>
     public SceneObject? ReturnTo;
+    /// <summary>Opens on the sound and comfort tab rather than the keys (for a menu's "Sound" button).</summary>
+    public bool openOnComfort;
 
     private const float Row = 24f, RowFont = 15f;
     private PlayerOptionsService _service = null!;
@@ -50,7 +52,7 @@ public sealed class ControlsPage : Component
         Label(w, root, "Heading", new Rect(30, 18, 640, 44), T("Управление / Controls"), 32, new Color(0.88f, 0.86f, 0.8f, 1));
         Button(w, root, "KeysTab", new Rect(30, 72, 150, 36), T("Клавиши / Keys"), 16, () => ShowTab(keys: true), out _keysTabCaption);
         Button(w, root, "ComfortTab", new Rect(188, 72, 210, 36), T("Звук и удобство / Sound and comfort"), 15, () => ShowTab(keys: false), out _comfortTabCaption);
-        Button(w, root, "Defaults", new Rect(406, 72, 130, 36), T("Сбросить / Defaults"), 15, _service.ResetBindings, out _);
+        Button(w, root, "Defaults", new Rect(406, 72, 130, 36), T("Сбросить клавиши / Reset keys"), 15, _service.ResetBindings, out _);
         var back = Button(w, root, "Back", new Rect(544, 72, 126, 36), T("Назад / Back"), 16, Back, out _);
         back.SceneObject.AddComponent<UiShortcut>().gamepadKey = Key.GamepadB;
 
@@ -58,7 +60,7 @@ public sealed class ControlsPage : Component
         BuildKeys(_keysTab.Transform);
         _comfortTab = Node(w, root, "Comfort", new Rect(0, 0, 700, 560));
         BuildComfort(_comfortTab.Transform);
-        ShowTab(keys: true);
+        ShowTab(keys: !openOnComfort);
     }
 
     private void BuildKeys(Transform tab)
@@ -76,6 +78,8 @@ public sealed class ControlsPage : Component
             var kb = KeyButton(row.Transform, "Keyboard", new Rect(290, 0, 180, Row - 2), a, gamepad: false);
             var gp = KeyButton(row.Transform, "Gamepad", new Rect(480, 0, 190, Row - 2), a, gamepad: true);
             _rows.Add((a, kb, gp));
+            // Walking on the gamepad is the left stick, which is not a button to rebind.
+            if (i < 4) gp.text = T("Левый стик / Left stick");
         }
         Label(w, tab, "Hint", new Rect(30, 146 + InputActions.All.Length * Row + 4, 640, 22),
             T("Нажмите клавишу действия, затем новую; Esc — отмена / Click an action's key, then press the new one; Esc cancels"), 12, Dim);
@@ -164,7 +168,8 @@ public sealed class ControlsPage : Component
         foreach (var (a, kb, gp) in _rows)
         {
             kb.text = _service.Capturing == a && !_service.CapturingGamepad ? waiting : InputActions.Label(_service.Bound(a, gamepad: false));
-            gp.text = _service.Capturing == a && _service.CapturingGamepad ? waiting : InputActions.Label(_service.Bound(a, gamepad: true));
+            if (a.Gamepad != Key.None || _service.Capturing == a)
+                gp.text = _service.Capturing == a && _service.CapturingGamepad ? waiting : InputActions.Label(_service.Bound(a, gamepad: true));
         }
         foreach (var (slider, value, read, show) in _sliders)
         {
