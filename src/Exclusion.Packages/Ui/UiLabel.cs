@@ -23,7 +23,8 @@ public sealed class UiLabel : UiGraphic
     public float lineSpacing = 1.2f;
     /// <summary>
     /// A subtitle follows the player's subtitle size and backing plate. Labels under an object named
-    /// "Subtitles" (where the levels keep their spoken lines) and a conversation's subtitle are ones.
+    /// "Subtitles" (where the levels keep their spoken lines), a conversation's subtitle, and lines set
+    /// centred on their bottom edge (how the cinematics write what is said and narrated) are ones.
     /// </summary>
     public bool subtitle;
     public static readonly Color PlateColor = new(0, 0, 0, 0.72f);
@@ -41,6 +42,7 @@ public sealed class UiLabel : UiGraphic
 
     protected override void Awake()
     {
+        if (alignment == TextAlign.Center && verticalAlignment == UiVerticalAlign.Bottom && fontSize >= 18) subtitle = true;
         for (var t = Transform.Parent; t != null && !subtitle; t = t.Parent)
             if (t.SceneObject.Name == "Subtitles") subtitle = true;
     }
