@@ -196,6 +196,9 @@ public sealed class UiSystem
     private void HandleNavigation(InputState input)
     {
         if (!input.AnyKeyPressed) return;
+        // The gamepad walks every menu; canvases whose arrow keys belong to the scene (a showroom's
+        // dummy) still take the d-pad when they allow it.
+        _byPad = PadNavigationPressed(input);
         if (Focused != null && !IsNavigable(Focused)) SetFocus(null);
 
         if (OpenDropdown is { } open && (Focused == open || Focused == null))
@@ -210,6 +213,7 @@ public sealed class UiSystem
         foreach (var (key, dir) in Directions)
         {
             if (!input.WasPressed(key)) continue;
+            _byPad = key >= Key.GamepadA;
             if (Focused == null) { SetFocus(FirstNavigable()); return; }
             if (dir.Y == 0 && Focused.Step((int)dir.X)) return;
             var next = Neighbour(Focused, dir);
@@ -218,6 +222,12 @@ public sealed class UiSystem
         }
         if ((input.WasPressed(Key.Enter) || input.WasPressed(Key.GamepadA)) && Focused != null) Focused.Submit();
     }
+
+    private bool _byPad;
+
+    private static bool PadNavigationPressed(InputState input) =>
+        input.WasPressed(Key.GamepadUp) || input.WasPressed(Key.GamepadDown) || input.WasPressed(Key.GamepadLeft)
+        || input.WasPressed(Key.GamepadRight) || input.WasPressed(Key.GamepadA);
 
     /// <summary>Moves the keyboard focus (null clears it).</summary>
     public void SetFocus(UiSelectable? s)
@@ -272,8 +282,9 @@ public sealed class UiSystem
     /// Whether the keys move the focus onto this control: on a canvas that navigates, or inside a
     /// <see cref="UiNavigationScope"/> (a level's pause page, on a HUD canvas whose arrow keys walk).
     /// </summary>
-    private static bool Navigates(HitEntry h) =>
-        h.Canvas.keyboardNavigation || h.Area.GetComponentInParent<UiNavigationScope>() is { IsActiveAndEnabled: true };
+    private bool Navigates(HitEntry h) =>
+        h.Canvas.keyboardNavigation || (_byPad && h.Canvas.gamepadNavigation)
+        || h.Area.GetComponentInParent<UiNavigationScope>() is { IsActiveAndEnabled: true };
 
     private static Vector2 Centre(Rect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 }
