@@ -116,3 +116,41 @@ public class UiLayoutTests
         Assert.Equal(string.Join(" ", label.Lines), label.text.Replace('\n', ' '));
     }
 }
+
+public class SubtitleOptionTests
+{
+    [Fact]
+    public void Subtitles_take_the_players_size_and_plate_and_other_labels_keep_theirs()
+    {
+        var ui = new UiWorld(1280, 720);
+        var canvas = ui.Canvas();
+        var line = new SceneObject("D1");
+        UiWorld.Rect(line, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -100), new(1000, 40));
+        line.AddComponent<UiLabel>().Also(l => { l.text = "Sedoy: \"Down!\""; l.fontSize = 22; l.alignment = TextAlign.Center; l.verticalAlignment = UiVerticalAlign.Bottom; });
+        var caption = new SceneObject("Heading");
+        UiWorld.Rect(caption, new(0, 0), new(0, 0), new(0, 0), new(40, 40), new(600, 50));
+        caption.AddComponent<UiLabel>().Also(l => { l.text = "Paused"; l.fontSize = 22; });
+        ui.World.Add(line, canvas.Transform);
+        ui.World.Add(caption, canvas.Transform);
+        var options = FirstPerson.PlayerOptionsService.For(ui.World);
+        options.Change(o => { o.SubtitleScale = 1.5f; o.SubtitlePlate = true; });
+        ui.Frame();
+
+        var commands = ui.World.Overlay.Commands.ToArray();
+        Assert.Equal(33f, commands.Single(c => c.Kind == OverlayCommandKind.Text && c.Text!.StartsWith("Sedoy")).Size, 2);
+        Assert.Equal(22f, commands.Single(c => c.Kind == OverlayCommandKind.Text && c.Text == "Paused").Size, 2);
+        var plate = Assert.Single(commands, c => c.Kind == OverlayCommandKind.FillRect);
+        // Dark, and as opaque as the light text needs for its contrast over a bright view.
+        Assert.Equal((0f, 0f, 0f), (plate.Color.R, plate.Color.G, plate.Color.B));
+        Assert.Equal(UiLabel.PlateAlphaFor(new Color(1, 1, 1, 1)), plate.Color.A, 2);
+
+        options.Change(o => o.SubtitlePlate = false);
+        ui.Frame();
+        Assert.DoesNotContain(ui.World.Overlay.Commands.ToArray(), c => c.Kind == OverlayCommandKind.FillRect);
+    }
+}
+
+internal static class TestExtensions
+{
+    public static T Also<T>(this T value, Action<T> act) { act(value); return value; }
+}

@@ -102,3 +102,45 @@ public class UiMenuTests
         Assert.Equal(new[] { 1 }, changes);
     }
 }
+
+public class UiGamepadNavigationTests
+{
+    [Fact]
+    public void A_pause_page_on_a_walking_hud_and_a_showroom_canvas_are_walked_by_the_devices_they_allow()
+    {
+        // A level's HUD: no navigation, except inside its pause page.
+        var ui = new UiWorld();
+        var hud = ui.Canvas();
+        var equipment = ui.Button(hud.SceneObject, "Torch", new Vector2(500, -200));
+        var pause = new SceneObject("PauseMenu");
+        pause.AddComponent<UiRect>().Fill();
+        pause.AddComponent<UiNavigationScope>();
+        ui.World.Add(pause, hud.Transform);
+        var pressed = new List<string>();
+        var resume = ui.Button(pause, "Resume", new Vector2(0, -50), () => pressed.Add("resume"));
+        var quit = ui.Button(pause, "Quit", new Vector2(0, 50), () => pressed.Add("quit"));
+        ui.Frame();
+        ui.Type(Key.GamepadDown);
+        Assert.Same(resume, ui.Ui.Focused);
+        ui.Type(Key.Down);
+        Assert.Same(quit, ui.Ui.Focused);
+        ui.Type(Key.GamepadA);
+        Assert.Equal(["quit"], pressed);
+        pause.SetActive(false);
+        ui.Frame();
+        ui.Type(Key.GamepadDown); // the HUD's own buttons never take the focus: A jumps there
+        Assert.Null(ui.Ui.Focused);
+        Assert.False(equipment.IsFocused);
+
+        // A showroom whose arrow keys move its dummy: the d-pad walks the buttons, the arrows do not.
+        var room = new UiWorld();
+        var canvas = room.Canvas();
+        canvas.gamepadNavigation = true;
+        var back = room.Button(canvas.SceneObject, "Back", Vector2.Zero);
+        room.Frame();
+        room.Type(Key.Down);
+        Assert.Null(room.Ui.Focused);
+        room.Type(Key.GamepadDown);
+        Assert.Same(back, room.Ui.Focused);
+    }
+}

@@ -13,7 +13,7 @@ namespace Exclusion.Desktop.Audio;
 /// than decoded whole. The game's audio state stays the truth: this only follows it. Without a
 /// device the game runs silently, said once in the log.
 /// </summary>
-internal sealed unsafe class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
 {
     /// <summary>Recordings longer than this are streamed from their file.</summary>
     public const float StreamAbove = 20f;
@@ -55,8 +55,32 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>When set, hears everything the device is sent, frame by frame (the mixer capture).</summary>
     public AudioRecorder? Recorder { get; set; }
 
+    private int _optionsRevision = -1;
+
+    /// <summary>The player's four volumes go into the game's mixer (the ambience beds follow the effects level).</summary>
+    public void SetVolumes(float master, float music, float voice, float effects)
+    {
+        if (_world.GetService<AudioModule>() is not { } module) return;
+        var mix = module.Mix;
+        mix.MasterVolume = Math.Clamp(master, 0f, 1f);
+        mix.SetBusVolume(AudioBus.Music, Math.Clamp(music, 0f, 1f));
+        mix.SetBusVolume(AudioBus.Voice, Math.Clamp(voice, 0f, 1f));
+        mix.SetBusVolume(AudioBus.Effects, Math.Clamp(effects, 0f, 1f));
+        mix.SetBusVolume(AudioBus.Ambience, Math.Clamp(effects, 0f, 1f));
+    }
+
+    /// <summary>Applies the player's volumes when they changed (a slider moves them frame by frame).</summary>
+    private void FollowPlayerVolumes()
+    {
+        if (_world.GetService<Exclusion.Packages.FirstPerson.PlayerOptionsService>() is not { } service || service.Revision == _optionsRevision) return;
+        _optionsRevision = service.Revision;
+        var o = service.Options;
+        SetVolumes(o.MasterVolume, o.MusicVolume, o.VoiceVolume, o.EffectsVolume);
+    }
+
     public void Update()
     {
+        FollowPlayerVolumes();
         var module = _world.GetService<AudioModule>();
         if (module == null || (!Ready && Recorder == null)) return;
         var ear = ListenerPose.Of(_world, module);

@@ -45,7 +45,10 @@ public sealed class DesktopHost : IDisposable
         _log = world.Log;
         _options = options;
         _settings = options.SettingsPath != null ? DesktopSettings.Load(options.SettingsPath, _log) : new DesktopSettings();
+        _playerOptions = PlayerOptionsSaver.Install(world, _settings, options.SettingsPath != null, _log);
     }
+
+    private readonly PlayerOptionsSaver _playerOptions;
 
     public int FramesDrawn { get; private set; }
 
@@ -163,9 +166,10 @@ public sealed class DesktopHost : IDisposable
             HandleHostKeys();
             ApplyQuality();
             UpdateScreen();
-            _input.Feed(_world.Input, (float)delta, _cursorCaptured);
+            _input.Feed(_world.Input, (float)delta, _cursorCaptured, _playerOptions.Service);
             frame(delta);
             _audio?.Update();
+            _playerOptions.SaveIfSettled(now);
 
             bool screenshotDue = _options.ScreenshotPath != null && _world.Time.Time >= _options.ScreenshotAt;
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);

@@ -19,6 +19,8 @@ public sealed class DesktopSettings
     public int? WindowX { get; set; }
     public int? WindowY { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>The player's sound, comfort and control choices (volumes, look, subtitles, key bindings).</summary>
+    public Exclusion.Packages.FirstPerson.PlayerOptions Player { get; set; } = new();
 
     [JsonIgnore] public string? Path { get; private set; }
 

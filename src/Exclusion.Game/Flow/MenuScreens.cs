@@ -144,10 +144,19 @@ public abstract class DifficultyView : SceneLoader
     }
 }
 
-/// <summary>Shows the stored difficulty when the screen opens.</summary>
+/// <summary>
+/// Shows the stored difficulty when the screen opens, and with it the start button: a choice is
+/// already marked, so the player may set off with it without first choosing another.
+/// </summary>
 public sealed class DiffLevelStart : DifficultyView
 {
-    private static readonly LoaderStep[] Plan = { Do(l => ((DiffLevelStart)l).ShowDifficulty(l.Prefs.GetInt(PrefKeys.LevelHard))) };
+    public SceneObject? StartB;
+
+    private static readonly LoaderStep[] Plan =
+    {
+        Do(l => ((DiffLevelStart)l).ShowDifficulty(l.Prefs.GetInt(PrefKeys.LevelHard))),
+        Do(l => Set(((DiffLevelStart)l).StartB, true)),
+    };
     protected override LoaderTrigger Trigger => LoaderTrigger.FirstFrame;
     protected override LoaderStep[] Steps => Plan;
 }

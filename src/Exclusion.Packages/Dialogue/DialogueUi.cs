@@ -30,6 +30,7 @@ public sealed class DialogueUi : Component
 
     protected override void Awake()
     {
+        if (subtitleText != null) subtitleText.subtitle = true;
         continueButton?.onClick.AddListener(Continue);
         for (int i = 0; i < responseButtons.Count; i++)
         {

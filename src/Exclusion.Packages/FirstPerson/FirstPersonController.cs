@@ -84,9 +84,15 @@ public sealed class FirstPersonController : Component, ITriggerEnter
 
         var jump = JumpPressed(input);
         var move = ReadMove(input);
-        bool wantsRun = InputEnabled && ScriptedDirection == null && (input.IsHeld(Key.LeftShift) || input.IsHeld(Key.GamepadLeftBumper));
-        UpdateCrouch(InputEnabled && (input.IsHeld(Key.C) || input.IsHeld(Key.GamepadB)));
-        UpdateRun(wantsRun && move.LengthSquared() > 0.01f);
+        var options = PlayerOptionsService.For(W).Options;
+        bool moving = move.LengthSquared() > 0.01f;
+        bool runAllowed = InputEnabled && ScriptedDirection == null;
+        bool wantsCrouch = Wants(options.ToggleCrouch, ref _crouchLatched, InputEnabled, input, Key.C, Key.GamepadB);
+        UpdateCrouch(wantsCrouch);
+        // A toggled run ends when the player stops or crouches, as a held one would.
+        if (!moving || _crouching) _runLatched = false;
+        bool wantsRun = Wants(options.ToggleRun, ref _runLatched, runAllowed, input, Key.LeftShift, Key.GamepadLeftBumper);
+        UpdateRun(wantsRun && moving);
 
         var speed = IsRunning ? RunSpeed : _crouching ? CrouchSpeed : WalkSpeed;
         var horizontal = move * speed;
@@ -141,6 +147,20 @@ public sealed class FirstPersonController : Component, ITriggerEnter
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = new Vector3(forward.Z, 0, -forward.X);
         return right * local.X + forward * local.Y;
+    }
+
+    private bool _runLatched, _crouchLatched;
+
+    /// <summary>
+    /// Whether a run or crouch key asks for its movement: while held, or (toggle) from one press to
+    /// the next. A toggle is dropped while input is off, so a cutscene does not leave the player crouched.
+    /// </summary>
+    private static bool Wants(bool toggle, ref bool latched, bool allowed, InputState input, Key key, Key pad)
+    {
+        if (!allowed) { latched = false; return false; }
+        if (!toggle) { latched = false; return input.IsHeld(key) || input.IsHeld(pad); }
+        if (input.WasPressed(key) || input.WasPressed(pad)) latched = !latched;
+        return latched;
     }
 
     private void UpdateRun(bool wants)

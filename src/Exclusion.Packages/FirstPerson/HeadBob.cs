@@ -36,7 +36,8 @@ public sealed class HeadBob : Component
         var dt = Time.DeltaTime;
         var v = _body.Velocity;
         var speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-        var moving = _body.IsGrounded && speed > 0.2f;
+        // With head bob off in the options the view settles at rest and stays there.
+        var moving = _body.IsGrounded && speed > 0.2f && PlayerOptionsService.For(W).Options.HeadBob;
         var target = moving ? Math.Clamp(speed / MathF.Max(0.01f, FullBobSpeed), 0, 1) : 0;
         _weight = EulerMath.MoveTowards(_weight, target, ReturnSpeed * dt);
         if (moving) _phase += speed * dt / MathF.Max(0.01f, StrideLength) * MathF.Tau;

@@ -28,6 +28,7 @@ public sealed class PlayerFieldOfView : Component
     protected override void LateUpdate()
     {
         if (_camera == null) return;
+        FieldOfView = PlayerOptionsService.For(W).Options.FieldOfView; // the player's choice, at once
         float target;
         if (_hub != null && _hub.Zoom.Active)
         {

@@ -71,7 +71,10 @@ public sealed class TouchLook : Component
             dy -= input.PointerDelta.Y * DragDegreesPerPixel;
         }
         if (dx == 0 && dy == 0) return;
-        Turn(dx * HorizontalFactor, (InvertY ? -dy : dy) * VerticalFactor);
+        // The player's own sensitivity multiplies the preset's factors; his invert flips the authored one.
+        var options = PlayerOptionsService.For(W).Options;
+        var invert = InvertY != options.InvertLook;
+        Turn(dx * HorizontalFactor * options.LookSensitivity, (invert ? -dy : dy) * VerticalFactor * options.LookSensitivity);
     }
 
     /// <summary>Turns by degrees: right and up are positive.</summary>

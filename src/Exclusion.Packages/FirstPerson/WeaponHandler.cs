@@ -100,7 +100,8 @@ public sealed class WeaponHandler : Component
         _hub.Attack.AutoDuration = w.TimeBetweenShots;
         _inventory.Spend(w.WeaponName);
         w.Shoot(Eye, Transform, _hub.Zoom.Active);
-        if (w.RecoilKick != 0) _look?.Turn(0, w.RecoilKick);
+        // The kick is the one shake of the player's view; the comfort option keeps the view still.
+        if (w.RecoilKick != 0 && PlayerOptionsService.For(W).Options.ScreenShake) _look?.Turn(0, w.RecoilKick);
     }
 
     private bool CanStart_Reload() =>

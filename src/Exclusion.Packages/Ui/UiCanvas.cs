@@ -18,6 +18,11 @@ public sealed class UiCanvas : Component
     public int sortOrder;
     /// <summary>Arrow keys, the gamepad's pad and Enter move between and press this canvas's controls (menus).</summary>
     public bool keyboardNavigation;
+    /// <summary>
+    /// The gamepad's pad and A walk and press the controls even without <see cref="keyboardNavigation"/>:
+    /// for a menu whose arrow keys the scene uses (a level's HUD leaves it off, as A jumps there).
+    /// </summary>
+    public bool gamepadNavigation;
     /// <summary>The control focused when navigation starts; the first control in hierarchy order when not set.</summary>
     public UiSelectable? firstSelected;
 

@@ -26,6 +26,12 @@ public sealed class UiLabel : UiGraphic
     public bool plate;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
+    /// <summary>
+    /// A subtitle follows the player's subtitle size and backing plate. Labels under an object named
+    /// "Subtitles" (where the levels keep their spoken lines), a conversation's subtitle, and lines set
+    /// centred on their bottom edge (how the cinematics write what is said and narrated) are ones.
+    /// </summary>
+    public bool subtitle;
 
     /// <summary>A rough average glyph width as a fraction of the font size, used when no measurer is installed.</summary>
     public const float EstimatedGlyphWidth = 0.5f;
@@ -49,16 +55,29 @@ public sealed class UiLabel : UiGraphic
     /// <summary>The lines as last drawn (for tests and the debug view).</summary>
     public IReadOnlyList<string> Lines => _lines;
 
+    protected override void Awake()
+    {
+        if (alignment == TextAlign.Center && verticalAlignment == UiVerticalAlign.Bottom && fontSize >= 18) subtitle = true;
+        for (var t = Transform.Parent; t != null && !subtitle; t = t.Parent)
+            if (t.SceneObject.Name == "Subtitles") subtitle = true;
+    }
+
+    /// <summary>The player's subtitle size for a subtitle, 1 for any other label.</summary>
+    private float SubtitleScale(World world) =>
+        subtitle && world.GetService<FirstPerson.PlayerOptionsService>() is { } options ? options.Options.SubtitleScale : 1f;
+
     public override void Draw(UiDrawContext ctx, Rect rect)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var px = fontSize * ctx.Scale;
+        var px = fontSize * ctx.Scale * SubtitleScale(ctx.World);
+        // Subtitles take the player's backing plate on top of the one a label is authored with.
+        var withPlate = plate || (subtitle && ctx.World.GetService<FirstPerson.PlayerOptionsService>() is { } options && options.Options.SubtitlePlate);
         if (px <= 0) return;
         if (ctx.World.GetService<UiTextBoard>() is { } board && board.IsHeldBack(this)) return;
         BreakLines(ctx.World, rect.Width, px);
         var lineH = px * lineSpacing;
         var c = TintedColor;
-        if (plate && _lines.Count > 0)
+        if (withPlate && _lines.Count > 0)
         {
             var pad = px * PlatePadding;
             var b = TextBounds(rect, px);
@@ -87,7 +106,7 @@ public sealed class UiLabel : UiGraphic
     internal void PlaceOnBoard(UiTextBoard board, long frame, Rect rect, float scale, bool inCover, List<UiPanel> panels)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var px = fontSize * scale;
+        var px = fontSize * scale * SubtitleScale(W);
         if (px <= 0) return;
         // A label given new words is a new line: it goes in front of what it overlaps, as a freshly shown one does.
         if (!ReferenceEquals(_orderedText, text)) { _orderedText = text; _shownOrder = board.NextOrder(); }

@@ -105,3 +105,15 @@ public abstract class UiSelectable : Component, IUiPointerTarget
         W.GetService<IUiSoundPlayer>()?.PlayClick(this, clickSound, clickVolume);
     }
 }
+
+/// <summary>
+/// Gives its control the keyboard and gamepad focus whenever it is shown: the answer a screen
+/// expects (its start button), so Enter or the gamepad's A takes it at once.
+/// </summary>
+public sealed class UiFocusOnShow : Component
+{
+    protected override void OnEnable()
+    {
+        if (GetComponent<UiSelectable>() is { } s) UiSystem.For(W).SetFocus(s);
+    }
+}

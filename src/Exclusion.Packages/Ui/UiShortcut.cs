@@ -13,9 +13,16 @@ public sealed class UiShortcut : Component
     /// <summary>The gamepad's key for the same press; None for none.</summary>
     public Key gamepadKey = Key.GamepadStart;
 
+    private long _shownFrame = -1;
+
+    // A key that switched pages shows the next page this frame; that page's own shortcut for the same
+    // key (Back, then Resume) must wait for the next press.
+    protected override void OnEnable() => _shownFrame = World!.Time.FrameCount;
+
     protected override void Update()
     {
         var input = World!.Input;
+        if (World.Time.FrameCount == _shownFrame) return;
         if (!input.WasPressed(key) && (gamepadKey == Key.None || !input.WasPressed(gamepadKey))) return;
         foreach (var c in SceneObject.Components)
             if (c is IPressable p && p.TryPress()) return;

@@ -196,6 +196,9 @@ public sealed class UiSystem
     private void HandleNavigation(InputState input)
     {
         if (!input.AnyKeyPressed) return;
+        // The gamepad walks every menu; canvases whose arrow keys belong to the scene (a showroom's
+        // dummy) still take the d-pad when they allow it.
+        _byPad = PadNavigationPressed(input);
         if (Focused != null && !IsNavigable(Focused)) SetFocus(null);
 
         if (OpenDropdown is { } open && (Focused == open || Focused == null))
@@ -210,6 +213,7 @@ public sealed class UiSystem
         foreach (var (key, dir) in Directions)
         {
             if (!input.WasPressed(key)) continue;
+            _byPad = key >= Key.GamepadA;
             if (Focused == null) { SetFocus(FirstNavigable()); return; }
             if (dir.Y == 0 && Focused.Step((int)dir.X)) return;
             var next = Neighbour(Focused, dir);
@@ -218,6 +222,12 @@ public sealed class UiSystem
         }
         if ((input.WasPressed(Key.Enter) || input.WasPressed(Key.GamepadA)) && Focused != null) Focused.Submit();
     }
+
+    private bool _byPad;
+
+    private static bool PadNavigationPressed(InputState input) =>
+        input.WasPressed(Key.GamepadUp) || input.WasPressed(Key.GamepadDown) || input.WasPressed(Key.GamepadLeft)
+        || input.WasPressed(Key.GamepadRight) || input.WasPressed(Key.GamepadA);
 
     /// <summary>Moves the keyboard focus (null clears it).</summary>
     public void SetFocus(UiSelectable? s)
@@ -232,7 +242,7 @@ public sealed class UiSystem
     {
         if (!s.IsActiveAndEnabled || !s.interactable || !s.HitArea.CanPress) return false;
         foreach (var h in _hits)
-            if (h.Area == s.HitArea) return h.Canvas.keyboardNavigation;
+            if (h.Area == s.HitArea) return Navigates(h);
         return false;
     }
 
@@ -241,8 +251,8 @@ public sealed class UiSystem
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled || !c.keyboardNavigation) continue;
-            if (c.firstSelected != null && IsNavigable(c.firstSelected)) return c.firstSelected;
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.keyboardNavigation && c.firstSelected != null && IsNavigable(c.firstSelected)) return c.firstSelected;
             foreach (var h in _hits)
                 if (h.Canvas == c && h.Area.Selectable is { } s && IsNavigable(s)) return s;
         }
@@ -257,7 +267,7 @@ public sealed class UiSystem
         var bestScore = float.MaxValue;
         foreach (var h in _hits)
         {
-            if (h.Area.Selectable is not { } s || s == from || !h.Canvas.keyboardNavigation || !IsNavigable(s)) continue;
+            if (h.Area.Selectable is not { } s || s == from || !IsNavigable(s)) continue;
             var d = Centre(h.Area.PressRect) - origin;
             var along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
@@ -268,5 +278,20 @@ public sealed class UiSystem
         return best;
     }
 
+    /// <summary>
+    /// Whether the keys move the focus onto this control: on a canvas that navigates, or inside a
+    /// <see cref="UiNavigationScope"/> (a level's pause page, on a HUD canvas whose arrow keys walk).
+    /// </summary>
+    private bool Navigates(HitEntry h) =>
+        h.Canvas.keyboardNavigation || (_byPad && h.Canvas.gamepadNavigation)
+        || h.Area.GetComponentInParent<UiNavigationScope>() is { IsActiveAndEnabled: true };
+
     private static Vector2 Centre(Rect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 }
+
+/// <summary>
+/// Marks a part of a canvas whose controls the arrow keys and the gamepad's d-pad walk between even
+/// when the canvas itself takes no keyboard focus: a pause page over a level, where time stands still
+/// and the arrow keys move no one.
+/// </summary>
+public sealed class UiNavigationScope : Component;
