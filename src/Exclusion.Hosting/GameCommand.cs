@@ -33,8 +33,9 @@ public static class GameCommand
             output.Write(CommandLineParser.HelpText());
             return Success;
         }
-        // Scripts run headless: they are for tests and checks, at fixed steps, as fast as possible.
-        if (options.PlayFile != null) options = options with { Headless = true };
+        // Scripts run headless: they are for tests and checks, at fixed steps, as fast as possible;
+        // with a screenshot asked for, in the window, to show a moment a script leads up to.
+        if (options.PlayFile != null && options.ScreenshotPath == null) options = options with { Headless = true };
 
         var contentDir = RuntimeBootstrap.FindContent(options, out var contentError);
         if (contentDir == null)
@@ -86,6 +87,12 @@ public static class GameCommand
             errors.WriteLine("Exclusion: this build has no window yet; use --headless.");
             return Failure;
         }
-        return windowed(runtime, options);
+        if (script == null) return windowed(runtime, options);
+        var shown = new PlaythroughRunner(script, output);
+        shown.Prepare(runtime);
+        runtime.BeforeFrame = () => shown.Advance();
+        var code = windowed(runtime, options);
+        shown.Finish("the window closed or the screenshot was taken");
+        return code != Success ? code : shown.Failed == 0 ? Success : Failure;
     }
 }

@@ -93,9 +93,13 @@ public sealed class GameRuntime : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    /// <summary>Runs before every frame (a script shown in the window steps here).</summary>
+    public Action? BeforeFrame { get; set; }
+
     public void Frame(double realDelta)
     {
         if (!_started) throw new InvalidOperationException("Start the runtime before running frames.");
+        BeforeFrame?.Invoke();
         Loop.Frame(realDelta);
         var reclaims = World.Application.ReclaimRequests;
         if (reclaims != _reclaimsSeen)

@@ -13,7 +13,8 @@ public partial class PlaythroughTests
 {
     /// <summary>
     /// Every script in playthroughs/, each naming on its first line the scene it starts in and how
-    /// many checks it makes (`#! start Level1, 27 checks`), so a script cut short cannot pass.
+    /// many checks it makes (`#! start Level1, 27 checks`), so a script cut short cannot pass; a
+    /// long one (the whole campaign) adds its cap of game time (`, 3000 seconds`; 300 otherwise).
     /// </summary>
     public static TheoryData<string> Scripts()
     {
@@ -37,18 +38,49 @@ public partial class PlaythroughTests
         Assert.True(header.Success, $"{script}:1: the first line must read '#! start SCENE, N checks'");
         var firstScene = header.Groups[1].Value;
         var checks = int.Parse(header.Groups[2].Value);
+        var seconds = header.Groups[3].Success ? header.Groups[3].Value : "300";
         FadeInOut.ResetClassWide();
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = GameCommand.Run(
             ["--content", ShippedContent.Dir, "--scene", firstScene,
-             "--play", path, "--seconds", "300"],
+             "--play", path, "--seconds", seconds],
             output, errors, windowed: null);
         var text = output + errors.ToString();
         Assert.True(code == GameCommand.Success, text);
         Assert.Contains($"{checks} passed, 0 failed", text);
     }
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"^#!\s*start\s+(\S+),\s*(\d+)\s+checks\s*$")]
+    /// <summary>
+    /// A fair script (fair-*.play) plays as a player can: only what hands on the keyboard do, on
+    /// the normal difficulty. Moving the player, calling operations or sending messages would
+    /// prove the script, not the level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void A_fair_script_uses_only_a_players_hands_on_normal(string script)
+    {
+        if (!script.StartsWith("fair-", StringComparison.Ordinal)) return;
+        var lines = File.ReadAllLines(Path.Combine(ScriptDir, script));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var word = lines[i].Trim().Split(' ', 2)[0];
+            Assert.False(word is "teleport" or "call" or "invoke" or "message",
+                $"{script}:{i + 1}: '{word}' is not something a player can do; a fair script walks, uses, presses, aims and fires");
+        }
+        Assert.True(lines.Any(l => l.Trim() == "prefs levelhard 1"), $"{script}: a fair script plays on normal ('prefs levelhard 1' at the top)");
+    }
+
+    [Fact]
+    public void Every_level_and_the_campaign_has_a_fair_script()
+    {
+        var names = Scripts().Cast<object[]>().Select(row => (string)row[0]).ToHashSet(StringComparer.Ordinal);
+        var wanted = Enumerable.Range(1, 12).Select(i => $"fair-level{i}.play")
+            .Concat(["fair-forest-story.play", "fair-campaign-good.play", "fair-campaign-bad.play"]);
+        var missing = wanted.Where(w => !names.Contains(w)).ToList();
+        Assert.True(missing.Count == 0, "no fair script for: " + string.Join(", ", missing));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^#!\s*start\s+(\S+),\s*(\d+)\s+checks(?:,\s*(\d+)\s+seconds)?\s*$")]
     private static partial System.Text.RegularExpressions.Regex Header();
 }

@@ -63,6 +63,33 @@ public class PlayerViewTests
         Assert.Same(h.PlayerCamera, PlayerView.For(h.F.World).WorldCamera());
     }
 
+    [Theory]
+    [InlineData(5, 0, "right")]
+    [InlineData(-5, 0, "left")]
+    [InlineData(0, 5, "top")]
+    [InlineData(0, -5, "bottom")]
+    public void A_hurt_from_a_known_source_marks_the_screens_edge_on_its_side(float x, float z, string edge)
+    {
+        var h = new HudWorld();
+        var biter = h.F.World.Create("Biter");
+        biter.Transform.Position = h.F.Player.Transform.Position + new Vector3(x, 0, z); // the player faces +Z
+        h.F.Health.Damage(new DamageInfo(5, biter.Transform));
+        h.F.Frames(1);
+        var bars = new List<Rect>();
+        foreach (var c in h.F.World.Overlay.Commands)
+            if (c.Kind == OverlayCommandKind.FillRect && c.Color.R > 0.8f && c.Color.G < 0.1f && c.Rect.Width * c.Rect.Height < 1280 * 720 / 2) bars.Add(c.Rect);
+        var bar = Assert.Single(bars);
+        var found = bar.X >= 1280 - 14 - 0.01f ? "right" : bar.X <= 0.01f && bar.Width <= 14 ? "left" : bar.Y <= 0.01f ? "top" : "bottom";
+        Assert.Equal(edge, found);
+
+        // Gas or cold names no source: the flash only.
+        var g = new HudWorld();
+        g.F.Health.Damage(5);
+        g.F.Frames(1);
+        foreach (var c in g.F.World.Overlay.Commands)
+            Assert.False(c.Kind == OverlayCommandKind.FillRect && c.Color.R > 0.8f && c.Color.G < 0.1f && c.Rect.Width * c.Rect.Height < 1280 * 720 / 2);
+    }
+
     public static TheoryData<string> Takeovers => new() { "cameras handed over", "camera drawn over his", "no camera at all", "story page" };
 
     [Theory]

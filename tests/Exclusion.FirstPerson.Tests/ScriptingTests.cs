@@ -105,4 +105,31 @@ public class ScriptingTests
         Assert.Equal(45f, g.Look.Yaw, 2);
         Assert.InRange(Vector3.Distance(g.Player.Transform.Position, new Vector3(3, 0, 4)), 0, 0.1f);
     }
+
+    [Fact]
+    public void Saved_player_data_is_put_back_only_in_the_scene_it_was_taken_in()
+    {
+        // Carried into the next level it stood the player where he had left the last one.
+        var f = new PlayerFixture();
+        f.World.ActiveSceneName = "Level2";
+        f.Frames(2);
+        f.Player.Transform.Position = new Vector3(0, 0, 63);
+        f.Player.SendMessage("Damage", 4f);
+        var saved = f.Player.GetComponent<PlayerData>()!.CapturePlayerData();
+
+        var g = new PlayerFixture();
+        g.World.ActiveSceneName = "Level3";
+        g.Frames(2);
+        var start = g.Player.Transform.Position;
+        g.Player.GetComponent<PlayerData>()!.RestorePlayerData(saved);
+        g.Frames(1);
+        Assert.Equal(start, g.Player.Transform.Position);
+        Assert.Equal(10f, g.Health.CurrentHealth);
+
+        g.World.ActiveSceneName = "Level2"; // the continue: the same scene again
+        g.Player.GetComponent<PlayerData>()!.RestorePlayerData(saved);
+        g.Frames(1);
+        Assert.Equal(6f, g.Health.CurrentHealth, 3);
+        Assert.InRange(Vector3.Distance(g.Player.Transform.Position, new Vector3(0, 0, 63)), 0, 0.1f);
+    }
 }

@@ -48,6 +48,34 @@ public class WeaponTests
     }
 
     [Fact]
+    public void A_shot_that_a_target_takes_marks_the_hit_and_leaves_blood_a_wall_leaves_sparks()
+    {
+        var f = new PlayerFixture();
+        f.Box("Target", new Vector3(0, 1.65f, 10), new Vector3(2, 2, 0.5f), false, new HitCounter());
+        var pm = f.WeaponNamed("PM");
+        var sparks = new SceneObject("Sparks");
+        var blood = new SceneObject("Blood");
+        sparks.SetActive(false);
+        blood.SetActive(false);
+        f.World.Add(sparks);
+        f.World.Add(blood);
+        pm.ImpactTemplate = sparks;
+        pm.TargetImpactTemplate = blood;
+        f.Frames(2);
+        f.Pull();
+        Assert.Equal(f.World.Time.Time, pm.LastTargetHitAt, 1);
+        Assert.Contains(f.World.AllObjects(), o => o.Name.StartsWith("Blood") && o != blood && o.ActiveSelf);
+
+        f.Look.SetView(180, 0); // the open yard behind: the wall of the fixture's far side
+        f.Box("Wall", new Vector3(0, 1.65f, -10), new Vector3(4, 4, 0.5f));
+        var before = pm.LastTargetHitAt;
+        f.Seconds(0.3f);
+        f.Pull();
+        Assert.Equal(before, pm.LastTargetHitAt);
+        Assert.Contains(f.World.AllObjects(), o => o.Name.StartsWith("Sparks") && o != sparks && o.ActiveSelf);
+    }
+
+    [Fact]
     public void Keys_and_a_fed_stick_share_a_movement_axis_within_its_range()
     {
         var f = new PlayerFixture();

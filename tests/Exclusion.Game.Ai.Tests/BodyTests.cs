@@ -100,6 +100,31 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public void A_hit_throws_the_body_back_along_the_bullet_and_it_settles_where_it_was()
+    {
+        var flinch = new HitFlinch { distance = 0.1f, recovery = 0.3f };
+        var (f, health, _) = Creature(100, flinch);
+        var body = new SceneObject("Body");
+        body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        f.World.Add(body, health.Transform);
+        flinch.parts.Add(body);
+        var collider = new BoxCollider();
+        health.SceneObject.AttachComponent(collider);
+        var shooter = f.World.Create("Player");
+        f.Frames(1);
+
+        // Shot from in front (the creature faces +Z): the bullet travels -Z, so the body jerks to -Z.
+        WeaponHits.Deliver(new WeaponHit(10, Vector3.Zero, Vector3.UnitZ, -Vector3.UnitZ, shooter.Transform, null, collider));
+        Assert.Equal(90, health.currentHealth);
+        f.Frames(3);
+        var thrown = body.Transform.LocalPosition;
+        Assert.InRange(thrown.Z, -0.1f, -0.03f);
+        Assert.Equal(0.5f, thrown.Y, 3);
+        f.Run(0.5);
+        Assert.Equal(new Vector3(0, 0.5f, 0), body.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Bullets_hurt_the_part_they_hit_through_the_weapon_target_contract()
     {
         var (f, health, _) = Creature(100);

@@ -72,7 +72,6 @@ public class CommandLineParserTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--fullscreen needs a window", "--headless", "--fullscreen")]
-    [InlineData("--play runs headless", "--play", "a.play", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLineParser.Parse(args);

@@ -17,7 +17,15 @@ public sealed class YardLine : Component, Exclusion.Physics.ITriggerEnter
 /// <summary>A post to shoot at: it counts the bullets that reach it.</summary>
 public sealed class TargetPost : Component, Exclusion.Packages.FirstPerson.IWeaponTarget
 {
-    public void OnWeaponHit(in Exclusion.Packages.FirstPerson.WeaponHit hit) => Prefs.SetInt("hits", Prefs.GetInt("hits") + 1);
+    /// <summary>Falls (switches off) at this many hits; 0 stands for ever.</summary>
+    public int FallsAfter;
+    private int _hits;
+
+    public void OnWeaponHit(in Exclusion.Packages.FirstPerson.WeaponHit hit)
+    {
+        Prefs.SetInt("hits", Prefs.GetInt("hits") + 1);
+        if (++_hits == FallsAfter) SceneObject.SetActive(false);
+    }
 }
 
 public class PlayerStepsTests : IDisposable
@@ -55,6 +63,11 @@ public class PlayerStepsTests : IDisposable
                 components:
                   - { type: BoxCollider, size: [0.6, 0.6, 0.6] }
                   - { type: TargetPost }
+              - name: Skittle
+                position: [-6, 1, 0]
+                components:
+                  - { type: BoxCollider, size: [0.6, 0.6, 0.6] }
+                  - { type: TargetPost, FallsAfter: 2 }
               - name: Wall
                 position: [0, 1, -4]
                 components:
@@ -107,9 +120,9 @@ public class PlayerStepsTests : IDisposable
     [Fact]
     public void The_player_aims_fires_through_the_desktops_fire_button_and_reloads_as_he_clicks_on()
     {
-        // Three rounds loaded and two in reserve (on normal: the balance table scales the reserve
-        // by difficulty): the second step's first pull clicks dry and starts a reload the step
-        // waits out. Recoil lifts the view, so the player aims again.
+        // Three rounds loaded and two in reserve: the second step's first pull clicks dry and starts
+        // a reload the step waits out. Recoil lifts the view, so the player aims again. On the normal
+        // difficulty the balance table leaves the rounds as the scene gives them.
         var (code, output) = Play("""
             prefs levelhard 1
             key Alpha1
@@ -126,6 +139,23 @@ public class PlayerStepsTests : IDisposable
         Assert.Contains("fire: out of ammunition for the PM after 0 of 1 rounds", output);
         Assert.Contains("aim Hidden: '/Hidden' is out of sight", output);
         Assert.Contains("behind '/Wall'", output);
+    }
+
+    [Fact]
+    public void Fire_at_a_target_tracks_it_until_it_is_down_and_holds_fire_while_it_is_out_of_sight()
+    {
+        var (code, output) = Play("""
+            key Alpha1
+            wait 0.5
+            fire at Skittle within 5
+            expect down Skittle
+            expect pref hits 2
+            fire at Hidden within 1
+            expect down Post
+            """);
+        Assert.True(code == 1 && output.Contains("3 passed, 2 failed"), output);
+        Assert.Contains("fire at Hidden within 1: '/Hidden' is still up after 1 s and 0 rounds", output);
+        Assert.Contains("expect down Post: '/Post' is still up", output);
     }
 
     [Fact]

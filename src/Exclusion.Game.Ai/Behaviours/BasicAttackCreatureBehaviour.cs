@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Exclusion.Engine;
+using Exclusion.Packages.FirstPerson;
 using Exclusion.Navigation;
 
 namespace Exclusion.Game.Ai;
@@ -149,7 +150,13 @@ public sealed class BasicAttackCreatureBehaviour : AttackCreatureBehaviour
             onAttack.Invoke();
             // The receiver is required: a target nobody on it can be hurt through is a wiring fault worth a log line.
             if (CreatureMotion.Exists(target))
-                target.SceneObject.SendMessage(damageMessageName, Random.Range(minDamageAmount, maxDamageAmount));
+            {
+                var amount = Random.Range(minDamageAmount, maxDamageAmount);
+                // The player takes a record naming the biter, so his screen can show which side it came from.
+                if (damageMessageName == "Damage" && target.SceneObject.GetComponent<PlayerDamageHandler>() is { } player)
+                    player.Damage(new DamageInfo(amount, Transform, Transform, DamageType.Melee));
+                else target.SceneObject.SendMessage(damageMessageName, amount);
+            }
 
             _wait.Seconds = afterAttackDelay;
             yield return _wait;

@@ -31,6 +31,7 @@ internal static class StandardSteps
         t.Add("expect scene", "expect scene NAME", a => { a.ExpectCount(1, 1); return new ExpectSceneStep(a[0]); });
         t.Add("expect pref", "expect pref KEY VALUE", a => { a.ExpectCount(2, 2); return new ExpectPrefStep(a[0], a[1]); });
         t.Add("expect has-pref", "expect has-pref KEY", a => { a.ExpectCount(1, 1); return new ExpectHasPrefStep(a[0]); });
+        t.Add("expect down", "expect down PATH", a => { a.ExpectCount(1, 1); return new ExpectDownStep(a[0]); });
         t.Add("expect no-pref", "expect no-pref KEY", a => { a.ExpectCount(1, 1); return new ExpectNoPrefStep(a[0]); });
         t.Add("expect active", "expect active PATH true|false", a => { a.ExpectCount(2, 2); return new ExpectActiveStep(a[0], a.Bool(1)); });
     }
@@ -190,6 +191,18 @@ internal static class StandardSteps
         public bool Run(PlaythroughContext ctx)
         {
             if (ctx.World.Prefs.HasKey(key)) ctx.Pass(); else ctx.Fail($"'{key}' is not set");
+            return true;
+        }
+    }
+
+    /// <summary>A creature killed or driven off (fled, stunned), or anything destroyed: no object of that name is left, or what is left is down.</summary>
+    private sealed class ExpectDownStep(string target) : IPlaythroughStep
+    {
+        public bool Run(PlaythroughContext ctx)
+        {
+            var obj = ScriptTargets.Find(ctx.World, target, includeInactive: true, out _);
+            if (HandSteps.IsDown(obj)) ctx.Pass();
+            else ctx.Fail($"'{obj!.Path}' is still up{(obj.GetComponent<Exclusion.Game.Ai.CreatureHealth>() is { } h ? $" with {h.currentHealth.ToString("0.#", CultureInfo.InvariantCulture)} health" : "")}");
             return true;
         }
     }

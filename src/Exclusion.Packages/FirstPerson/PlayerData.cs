@@ -9,13 +9,17 @@ namespace Exclusion.Packages.FirstPerson;
 /// <summary>
 /// The player's state as the save data carries it: where he stands and looks, his health, his
 /// weapons and their rounds, and the wielded weapon (also kept as the dialogue actor field
-/// "Player"/"CurrentWeaponIndex"). Data that does not read is reported and changes nothing.
+/// "Player"/"CurrentWeaponIndex"). Data that does not read is reported and changes nothing. The
+/// data names the scene it was taken in and is put back only there: carried on into the next
+/// level it would stand the player where he left the last one (off that level's ground, often)
+/// and replace the kit the level gives him. Data from before the scene was kept applies anywhere.
 /// </summary>
 public sealed class PlayerData : Component, IPlayerDataSource
 {
     private sealed class Snapshot
     {
         public int Version { get; set; } = 1;
+        public string? Scene { get; set; }
         public float[] Position { get; set; } = new float[3];
         public float Yaw { get; set; }
         public float Pitch { get; set; }
@@ -43,6 +47,7 @@ public sealed class PlayerData : Component, IPlayerDataSource
         var p = Transform.Position;
         var s = new Snapshot
         {
+            Scene = World?.ActiveSceneName,
             Position = [p.X, p.Y, p.Z],
             Yaw = look?.Yaw ?? Transform.EulerAngles.Y,
             Pitch = look?.Pitch ?? 0,
@@ -67,6 +72,7 @@ public sealed class PlayerData : Component, IPlayerDataSource
             Log.Warning($"The saved player data for '{SceneObject.Path}' is incomplete; the player keeps his level's start.");
             return;
         }
+        if (!string.IsNullOrEmpty(s.Scene) && World?.ActiveSceneName is { Length: > 0 } here && s.Scene != here) return;
         GetComponent<PlayerInventory>()?.SetAll(s.Weapons.Select(i => new WeaponItem { Weapon = i.Weapon ?? "", Owned = i.Owned, Loaded = i.Loaded, Reserve = i.Reserve }));
         var body = GetComponent<FirstPersonController>();
         var feet = new Vector3(s.Position[0], s.Position[1], s.Position[2]);

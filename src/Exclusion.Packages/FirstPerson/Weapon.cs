@@ -47,7 +47,11 @@ public sealed class Weapon : Component
     public SceneObject? Model;
     /// <summary>Spawned where a bullet strikes (a spark, a hole), removed after <see cref="ImpactLifetime"/>.</summary>
     public SceneObject? ImpactTemplate;
+    /// <summary>Spawned instead where the bullet strikes something that takes hits (a creature's blood); none: <see cref="ImpactTemplate"/>.</summary>
+    public SceneObject? TargetImpactTemplate;
     public float ImpactLifetime = 2f;
+    /// <summary>Played when a bullet strikes something that takes hits, so the shooter hears that it told.</summary>
+    public AudioClip? HitSound;
     /// <summary>Raised on every shot.</summary>
     public SceneEvent OnFire = new();
 
@@ -58,6 +62,8 @@ public sealed class Weapon : Component
 
     /// <summary>The last shot's hit, when it struck something.</summary>
     public RaycastHit? LastHit { get; private set; }
+    /// <summary>Game time of the last bullet that struck something that takes hits (the HUD's hit marker).</summary>
+    public double LastTargetHitAt { get; private set; } = double.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -94,10 +100,16 @@ public sealed class Weapon : Component
         LastHit = null;
         if (!_rays.Cast(W, shooter, eye.Position, direction, Range, HitMask, QueryTriggerInteraction.Ignore, out var hit)) return false;
         LastHit = hit;
-        WeaponHits.Deliver(new WeaponHit(Damage, hit.point, hit.normal, direction, shooter, this, hit.collider));
-        if (ImpactTemplate != null)
+        var tookIt = WeaponHits.Deliver(new WeaponHit(Damage, hit.point, hit.normal, direction, shooter, this, hit.collider)) > 0;
+        if (tookIt)
         {
-            var impact = Spawn(ImpactTemplate, hit.point + hit.normal * 0.01f, EulerMath.LookRotation(hit.normal, Vector3.UnitY));
+            LastTargetHitAt = Time.Time;
+            if (Audio != null && HitSound != null) Audio.PlayOneShot(HitSound);
+        }
+        var template = tookIt ? TargetImpactTemplate ?? ImpactTemplate : ImpactTemplate;
+        if (template != null)
+        {
+            var impact = Spawn(template, hit.point + hit.normal * 0.01f, EulerMath.LookRotation(hit.normal, Vector3.UnitY));
             impact.SetActive(true);
             W.Destroy(impact, ImpactLifetime);
         }

@@ -150,6 +150,7 @@ public sealed class WeaponHandler : Component
         var zoomHeld = input.Axis("Fire2") > 0.5f || input.IsHeld(Key.GamepadLeftTrigger);
         if (zoomHeld) { if (!_hub.Zoom.Active) _hub.Zoom.TryStart(); }
         else if (_hub.Zoom.Active) _hub.Zoom.Stop();
+        ShowModelUnlessScoped();
 
         var w = CurrentWeapon;
         if (w == null || !fireHeld || _fireSuppressed || !(w.Automatic || pressed)) return;
@@ -160,6 +161,14 @@ public sealed class WeaponHandler : Component
             if (pressed) w.PlayEmpty();
             if (!_hub.Reload.Active) _hub.Reload.TryStart();
         }
+    }
+
+    /// <summary>Looking through a scope of its own (a zoom field of view), the rifle in the hands is not in sight.</summary>
+    private void ShowModelUnlessScoped()
+    {
+        if (CurrentWeapon is not { CanZoom: true, ZoomFieldOfView: > 0, Model: { } model }) return;
+        var show = !(_hub?.Zoom.Active ?? false);
+        if (model.ActiveSelf != show) model.SetActive(show);
     }
 
     private void HandleSwitchKeys(InputState input)
@@ -202,6 +211,7 @@ public sealed class WeaponHandler : Component
             _hub.Zoom.Stop();
             _hub.Attack.Stop();
         }
+        if (CurrentWeapon?.Model is { ActiveSelf: false } hidden) hidden.SetActive(true); // put away mid-aim
         CurrentWeapon?.SceneObject.SetActive(false);
         CurrentWeaponIndex = index;
         var w = CurrentWeapon;
