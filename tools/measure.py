@@ -48,6 +48,21 @@ def categories():
     print(f'all committed audio: {total / 1e6:.2f} MB')
 
 
+def effects():
+    """The synthesised effects, rendered by the game's own synthesiser (tools/effects)."""
+    audiolib.run(['dotnet', 'build', '-c', 'Release', '-v', 'q', os.path.join(HERE, 'effects', 'Effects.csproj')])
+    with tempfile.TemporaryDirectory() as tmp:
+        audiolib.run(['dotnet', os.path.join(HERE, 'effects', 'bin', 'Release', 'net10.0', 'render-effects.dll'), 'content/sounds', tmp])
+        rows = []
+        for f in sorted(glob.glob(os.path.join(tmp, '*.wav'))):
+            s, ch, rate = audiolib.read_wav(f)
+            rows.append((os.path.basename(f)[:-4], audiolib.loudness(s, ch, rate), audiolib.peak_db(s), clipped(s)))
+    loud = [r[1] for r in rows if r[1] > -200]
+    print(f'effects: {len(rows)} synthesised at load (no files); loudness {min(loud):.1f} .. {max(loud):.1f} LUFS '
+          f'(each is scaled to its own peak, so the scene sets its level), highest peak {max(r[2] for r in rows):.1f} dBFS, '
+          f'clipped samples {sum(r[3] for r in rows)}')
+
+
 def capture(path):
     s, ch, rate = audiolib.read_wav(path)
     lufs, peak = audiolib.loudness(s, ch, rate), audiolib.peak_db(s)
@@ -71,6 +86,7 @@ def capture(path):
 def main():
     audiolib.need('sox', 'oggdec')
     categories()
+    effects()
     for path in sys.argv[1:]:
         capture(path)
 
