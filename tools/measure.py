@@ -3,6 +3,7 @@
 against its targets, and summarises mixer captures made with --record-audio (loudness, peak,
 clipping, sox's statistics and a spectrogram PNG beside each capture).
 Run from the repository root:  python3 tools/measure.py [CAPTURE.wav ...]
+(or  python3 tools/measure.py --lines  for every voiced line's lengths against its caption's wait).
 """
 import glob
 import os
@@ -83,8 +84,25 @@ def capture(path):
             print('  ' + line.strip())
 
 
+def voice_lines():
+    """Every voiced line by scene: its Russian and English lengths against its caption's wait."""
+    import yaml
+    with open('content/audio/voice/lines.yaml', encoding='utf-8') as f:
+        lines = yaml.safe_load(f)['lines']
+    scene = None
+    for l in lines:
+        if l['scene'] != scene:
+            scene = l['scene']
+            print(scene)
+        ru, en = l['clip']['ru']['seconds'], l['clip']['en']['seconds']
+        print(f"  {l['voice']:<44} {l['speaker']:<14} ru {ru:5.2f} s  en {en:5.2f} s  of {l['wait']:5.2f} s")
+
+
 def main():
     audiolib.need('sox', 'oggdec')
+    if sys.argv[1:2] == ['--lines']:
+        voice_lines()
+        return
     categories()
     effects()
     for path in sys.argv[1:]:
