@@ -3,6 +3,7 @@
 against its targets, and summarises mixer captures made with --record-audio (loudness, peak,
 clipping, sox's statistics and a spectrogram PNG beside each capture).
 Run from the repository root:  python3 tools/measure.py [CAPTURE.wav ...]
+(or  python3 tools/measure.py --lines  for every voiced line's lengths against its caption's wait).
 """
 import glob
 import os
@@ -48,6 +49,21 @@ def categories():
     print(f'all committed audio: {total / 1e6:.2f} MB')
 
 
+def effects():
+    """The synthesised effects, rendered by the game's own synthesiser (tools/effects)."""
+    audiolib.run(['dotnet', 'build', '-c', 'Release', '-v', 'q', os.path.join(HERE, 'effects', 'Effects.csproj')])
+    with tempfile.TemporaryDirectory() as tmp:
+        audiolib.run(['dotnet', os.path.join(HERE, 'effects', 'bin', 'Release', 'net10.0', 'render-effects.dll'), 'content/sounds', tmp])
+        rows = []
+        for f in sorted(glob.glob(os.path.join(tmp, '*.wav'))):
+            s, ch, rate = audiolib.read_wav(f)
+            rows.append((os.path.basename(f)[:-4], audiolib.loudness(s, ch, rate), audiolib.peak_db(s), clipped(s)))
+    loud = [r[1] for r in rows if r[1] > -200]
+    print(f'effects: {len(rows)} synthesised at load (no files); loudness {min(loud):.1f} .. {max(loud):.1f} LUFS '
+          f'(each is scaled to its own peak, so the scene sets its level), highest peak {max(r[2] for r in rows):.1f} dBFS, '
+          f'clipped samples {sum(r[3] for r in rows)}')
+
+
 def capture(path):
     s, ch, rate = audiolib.read_wav(path)
     lufs, peak = audiolib.loudness(s, ch, rate), audiolib.peak_db(s)
@@ -68,9 +84,27 @@ def capture(path):
             print('  ' + line.strip())
 
 
+def voice_lines():
+    """Every voiced line by scene: its Russian and English lengths against its caption's wait."""
+    import yaml
+    with open('content/audio/voice/lines.yaml', encoding='utf-8') as f:
+        lines = yaml.safe_load(f)['lines']
+    scene = None
+    for l in lines:
+        if l['scene'] != scene:
+            scene = l['scene']
+            print(scene)
+        ru, en = l['clip']['ru']['seconds'], l['clip']['en']['seconds']
+        print(f"  {l['voice']:<44} {l['speaker']:<14} ru {ru:5.2f} s  en {en:5.2f} s  of {l['wait']:5.2f} s")
+
+
 def main():
     audiolib.need('sox', 'oggdec')
+    if sys.argv[1:2] == ['--lines']:
+        voice_lines()
+        return
     categories()
+    effects()
     for path in sys.argv[1:]:
         capture(path)
 

@@ -76,8 +76,7 @@ public sealed class SceneScore
         var dt = _world.Time.UnscaledDeltaTime;
         bool seen = _world.GetService<PlayerSighting>()?.Seen ?? false;
         _sinceSeen = seen ? 0 : _sinceSeen + dt;
-        Tension = seen ? MathF.Min(1, Tension + dt / TensionRise)
-            : _sinceSeen > TensionHold ? MathF.Max(0, Tension - dt / TensionFall) : Tension;
+        Tension = NextTension(Tension, _sinceSeen, dt);
         if (Tension <= 0)
         {
             if (_tension is { isPlaying: true }) _tension.Stop();
@@ -90,6 +89,14 @@ public sealed class SceneScore
         if (!_tension.isPlaying) { _tension.clip = _tensionClip; _tension.Play(); }
         _tension.volume = Tension;
     }
+
+    /// <summary>
+    /// The tension a frame of <paramref name="dt"/> later: rising while the player is seen
+    /// (<paramref name="sinceSeen"/> 0), held for <see cref="TensionHold"/> after he is lost, then falling.
+    /// </summary>
+    public static float NextTension(float tension, float sinceSeen, float dt) =>
+        sinceSeen <= 0 ? MathF.Min(1, tension + dt / TensionRise)
+            : sinceSeen > TensionHold ? MathF.Max(0, tension - dt / TensionFall) : tension;
 
     private AudioClip? Load(string name)
     {

@@ -72,6 +72,9 @@ public class CommandLineParserTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--fullscreen needs a window", "--headless", "--fullscreen")]
+    [InlineData("--record-audio needs a window", "--headless", "--record-audio", "a.wav")]
+    [InlineData("--record-audio needs a window; --play runs headless", "--play", "a.play", "--record-audio", "a.wav")]
+    [InlineData("--record-audio needs a file name", "--record-audio=")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLineParser.Parse(args);

@@ -86,6 +86,7 @@ public static class CommandLineParser
         if (options.Help) return new ParsedCommandLine(options, null);
         if (options.ScreenshotAt > 0 && options.ScreenshotPath == null) return Fail("--at needs --screenshot");
         if (options.Headless && options.RecordAudioPath != null) return Fail("--record-audio needs a window; drop --headless");
+        if (options.PlayFile != null && options.RecordAudioPath != null) return Fail("--record-audio needs a window; --play runs headless");
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");
         if ((options.BenchRender || options.BenchEffects || options.BenchLevels) && (options.Headless || options.PlayFile != null))

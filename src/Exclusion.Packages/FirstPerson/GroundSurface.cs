@@ -36,14 +36,14 @@ public static class GroundSurface
     }
 
     /// <summary>The surface a material of that name and texture stands for.</summary>
-    public static string Of(string materialName, string texture)
+    public static string Of(string materialName, string texture) =>
+        Find(materialName) ?? Find(texture) ?? Earth;
+
+    private static string? Find(string text)
     {
-        foreach (var text in new[] { materialName, texture })
-        {
-            if (string.IsNullOrEmpty(text)) continue;
-            foreach (var (word, surface) in Words)
-                if (text.Contains(word, StringComparison.OrdinalIgnoreCase)) return surface;
-        }
-        return Earth;
+        if (string.IsNullOrEmpty(text)) return null;
+        foreach (var (word, surface) in Words)
+            if (text.Contains(word, StringComparison.OrdinalIgnoreCase)) return surface;
+        return null;
     }
 }
