@@ -113,7 +113,7 @@ public class ScriptingTests
         var f = new PlayerFixture();
         f.World.ActiveSceneName = "Level2";
         f.Frames(2);
-        f.Player.Transform.Position = new Vector3(0, 0, 63);
+        f.Player.Transform.Position = new Vector3(0, 0, 23);
         f.Player.SendMessage("Damage", 4f);
         var saved = f.Player.GetComponent<PlayerData>()!.CapturePlayerData();
 
@@ -130,6 +130,6 @@ public class ScriptingTests
         g.Player.GetComponent<PlayerData>()!.RestorePlayerData(saved);
         g.Frames(1);
         Assert.Equal(6f, g.Health.CurrentHealth, 3);
-        Assert.InRange(Vector3.Distance(g.Player.Transform.Position, new Vector3(0, 0, 63)), 0, 0.1f);
+        Assert.InRange(Vector3.Distance(g.Player.Transform.Position, new Vector3(0, 0, 23)), 0, 0.1f);
     }
 }
