@@ -131,7 +131,7 @@ public partial class PlacementTests
     }
 
     internal static IEnumerable<string> ContentFiles() =>
-        Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml"))
+        Directory.GetFiles(ShippedContent.ScenesDir, "*.yaml").Concat(Directory.GetFiles(ShippedContent.PrefabsDir, "*.yaml", SearchOption.AllDirectories))
             .Order(StringComparer.Ordinal);
 
 }
