@@ -27,7 +27,8 @@ public static class SceneDump
         {
             // The modules register their asset kinds and object keys when a scene starts.
             if (!runtime.Start("LoadIntro")) throw new InvalidOperationException(string.Join("\n", log.Lines));
-            return Of(runtime.SceneManager!.Reader.ReadScene(scene).Roots);
+            // Loaded assets name their files: the same content in another folder dumps the same.
+            return Of(runtime.SceneManager!.Reader.ReadScene(scene).Roots).Replace(Path.GetFullPath(contentDir), "<content>");
         }
         finally { runtime.Shutdown(); }
     }
