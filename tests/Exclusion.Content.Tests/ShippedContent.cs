@@ -88,9 +88,12 @@ public static class ShippedContent
         }
     }
 
+    // Names as scenes give them: a prefab in a subfolder is "set/city/Car".
     private static IEnumerable<string> NamesIn(string dir) =>
         Directory.Exists(dir)
-            ? Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
+            ? Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(dir, f)[..^".yaml".Length].Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal)
             : [];
 
     private static string FindContent()
