@@ -49,6 +49,8 @@ public static class LoadCost
             runtime.Start("stopload");
             Frames(runtime, 30);
             (worst, frames) = AsyncLoad(runtime, level);
+            if (Environment.GetEnvironmentVariable("LOADCOST_DEBUG") != null)
+                foreach (var line in log.Lines.Where(l => l.Contains("Navigation mesh", StringComparison.Ordinal))) Console.WriteLine("    " + line);
         }
 
         using var log2 = new Log(console: false);

@@ -19,6 +19,7 @@ public sealed class NavigationSystem
     private bool _dirty = true;
     private string? _builtForScene;
     private readonly NavMeshCache _cache = new(capacity: 3);
+    private NavMesh? _empty;
     private Vector3[] _crowdPositions = new Vector3[64];
     private float[] _crowdRadii = new float[64];
 
@@ -61,7 +62,14 @@ public sealed class NavigationSystem
     {
         get
         {
-            if (_dirty || _mesh == null || _builtForScene != _world.ActiveSceneName) Rebuild();
+            if (_dirty || _mesh == null || _builtForScene != _world.ActiveSceneName)
+            {
+                // Half a scene would give half a mesh (and a second build once the rest is on):
+                // objects asking while their scene is switched on get an empty one, and are placed
+                // again on the real mesh, built once the whole scene is there.
+                if (_world.GetService<SceneManager>() is { IsAddingScene: true }) return _empty ??= NavMeshBuilder.Build(new NavGeometry(), Settings);
+                Rebuild();
+            }
             return _mesh!;
         }
     }

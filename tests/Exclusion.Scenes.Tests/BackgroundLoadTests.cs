@@ -75,4 +75,20 @@ public class BackgroundLoadTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void A_scene_built_a_slice_at_a_time_is_the_scene_built_at_once()
+    {
+        var w = new TestWorld();
+        var parsed = w.Scenes.Reader.ParseScene("B");
+        var build = w.Scenes.Reader.BeginScene(parsed);
+        int steps = 1;
+        while (!build.Step(TimeSpan.Zero)) steps++; // one top-level object a step
+        var whole = w.Scenes.Reader.BuildScene(parsed);
+
+        Assert.Equal(whole.Roots.Count, build.Result!.Roots.Count);
+        Assert.Equal(Math.Max(1, whole.Roots.Count), steps);
+        Assert.Equal(whole.Roots.Select(r => r.Name), build.Result.Roots.Select(r => r.Name));
+        Assert.True(build.Step(TimeSpan.Zero)); // done stays done
+    }
 }

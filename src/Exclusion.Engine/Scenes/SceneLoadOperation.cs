@@ -17,6 +17,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
     internal LoadedScene? Prepared;
     internal int FramesPrepared;
     internal Task<ParsedScene>? Parsing;
+    internal SceneFileReader.SceneBuild? Building;
     internal readonly List<Task> Preparing = new();
 
     internal void Complete()
@@ -25,6 +26,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
         Succeeded = true;
         IsDone = true;
         Prepared = null;
+        Building = null;
         Preparing.Clear();
     }
 
@@ -33,6 +35,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
         Error = error;
         IsDone = true;
         Prepared = null;
+        Building = null;
     }
 
     public override string ToString() => $"load of '{SceneName}' ({(IsDone ? Succeeded ? "done" : "failed" : $"{Progress:P0}")})";

@@ -52,6 +52,15 @@ public sealed class SceneManager : ISceneLoader
     public bool DeterministicLoads { get; set; } = true;
 
     /// <summary>
+    /// True while a loaded scene's objects are being switched on: the scene is only partly there, so
+    /// subsystems that build from the whole scene (the navigation mesh) wait for the scene-loaded event.
+    /// </summary>
+    public bool IsAddingScene { get; private set; }
+
+    /// <summary>How long a frame in the window spends building a background load's objects.</summary>
+    public static readonly TimeSpan BuildSlice = TimeSpan.FromMilliseconds(6);
+
+    /// <summary>
     /// Work a subsystem can start for a scene that a background load has built but not yet swapped in
     /// (on a worker thread: it must not touch the running world). The swap waits for the returned task.
     /// </summary>
@@ -168,10 +177,17 @@ public sealed class SceneManager : ISceneLoader
             op.Parsing ??= _parsed.TryGetCached(op.SceneName, out var cached)
                 ? Task.FromResult(cached)
                 : Task.Run(() => _parsed.Parse(op.SceneName, Reader));
-            // Deterministic runs build on the second frame (or at once when the load is given one frame).
+            // Deterministic runs build on the second frame (or at once when the load is given one frame);
+            // the window builds a few objects a frame, within a slice of the frame's time.
             bool buildNow = wait ? op.FramesPrepared >= Math.Min(2, frames) : op.Parsing.IsCompleted;
             if (!buildNow) return false;
-            try { op.Prepared = Reader.BuildScene(op.Parsing.GetAwaiter().GetResult()); }
+            try
+            {
+                op.Building ??= Reader.BeginScene(op.Parsing.GetAwaiter().GetResult());
+                if (!op.Building.Step(wait ? TimeSpan.MaxValue : BuildSlice)) return false;
+                op.Prepared = op.Building.Result;
+                op.Building = null;
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Reported once and dropped, whatever went wrong: the old scene goes on.
@@ -211,7 +227,9 @@ public sealed class SceneManager : ISceneLoader
         World.ClearScene();
         ActiveSceneName = scene.Name;
         World.ActiveSceneName = scene.Name;
-        AddToWorld(World, scene.Roots);
+        IsAddingScene = true;
+        try { AddToWorld(World, scene.Roots); }
+        finally { IsAddingScene = false; }
         World.Log.Info($"Loaded scene '{scene.Name}'");
         try { SceneLoaded?.Invoke(scene.Name); }
         catch (Exception e) { World.Log.Error($"A scene-loaded listener failed for '{scene.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }

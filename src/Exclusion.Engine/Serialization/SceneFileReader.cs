@@ -70,8 +70,55 @@ public sealed class SceneFileReader
     /// <summary>Builds the objects of a parsed scene (on the main thread: components and assets are created here).</summary>
     public LoadedScene BuildScene(ParsedScene parsed)
     {
+        var build = BeginScene(parsed);
+        build.Step(TimeSpan.MaxValue);
+        return build.Result!;
+    }
+
+    /// <summary>
+    /// Starts building a parsed scene a few top-level objects at a time (<see cref="SceneBuild.Step"/>),
+    /// so a background load can spread the work over frames. Main thread only, like <see cref="BuildScene(ParsedScene)"/>.
+    /// </summary>
+    public SceneBuild BeginScene(ParsedScene parsed)
+    {
         foreach (var (prefab, file) in parsed.Prefabs) _prefabFiles.TryAdd(prefab, file);
-        return BuildScene(parsed.Root, parsed.File, parsed.Name);
+        var ctx = new BindContext(parsed.File, _assets, _format, _world);
+        return new SceneBuild(this, ctx, ObjectList(ctx, parsed.Root), parsed.File, parsed.Name);
+    }
+
+    /// <summary>A scene's objects being built: a few top-level trees per step, then the references between them.</summary>
+    public sealed class SceneBuild
+    {
+        private readonly SceneFileReader _reader;
+        private readonly BindContext _ctx;
+        private readonly YamlSequenceNode? _list;
+        private readonly string _file, _name;
+        private int _next;
+
+        internal SceneBuild(SceneFileReader reader, BindContext ctx, YamlSequenceNode? list, string file, string name)
+        {
+            _reader = reader; _ctx = ctx; _list = list; _file = file; _name = name;
+        }
+
+        /// <summary>The built scene, once <see cref="Step"/> has returned true.</summary>
+        public LoadedScene? Result { get; private set; }
+
+        /// <summary>Builds top-level objects until about <paramref name="budget"/> has passed; true when the scene is complete.</summary>
+        public bool Step(TimeSpan budget)
+        {
+            if (Result != null) return true;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            int count = _list?.Children.Count ?? 0;
+            while (_next < count)
+            {
+                _ctx.Roots.Add(_reader.BuildObject(_ctx, _list!.Children[_next], $"objects[{_next}]", null, defaultName: "Object"));
+                _next++;
+                if (_next < count && System.Diagnostics.Stopwatch.GetElapsedTime(started) >= budget) return false;
+            }
+            _ctx.RunDeferred();
+            Result = new LoadedScene(_name, _file, _ctx.Roots);
+            return true;
+        }
     }
 
     /// <summary>
@@ -142,9 +189,12 @@ public sealed class SceneFileReader
         BuildPrefab(YamlFiles.ParseRoot(yaml, file), file, name);
 
     // ---- files -----------------------------------------------------------------------------
-    private LoadedScene BuildScene(YamlNode? root, string file, string name)
+    private LoadedScene BuildScene(YamlNode? root, string file, string name) =>
+        BuildScene(new ParsedScene(name, file, root));
+
+    /// <summary>The scene file's 'objects:' list (null when it is empty), or a file:line error for any other shape.</summary>
+    private static YamlSequenceNode? ObjectList(BindContext ctx, YamlNode? root)
     {
-        var ctx = new BindContext(file, _assets, _format, _world);
         if (root == null || YamlFiles.IsNull(root)) throw ctx.Error(root, "", "is empty; a scene file starts with 'objects:'");
         if (root is not YamlMappingNode map) throw ctx.Error(root, "", "expected a mapping with 'objects:'");
         YamlNode? objects = null;
@@ -155,14 +205,8 @@ public sealed class SceneFileReader
             else throw ctx.Error(k, "", $"unknown key '{key}' at the top of a scene file (known: objects)");
         }
         if (objects == null) throw ctx.Error(root, "", "has no 'objects:' list");
-        if (!YamlFiles.IsNull(objects))
-        {
-            if (objects is not YamlSequenceNode list) throw ctx.Error(objects, "objects", "expected a list of objects");
-            for (int i = 0; i < list.Children.Count; i++)
-                ctx.Roots.Add(BuildObject(ctx, list.Children[i], $"objects[{i}]", null, defaultName: "Object"));
-        }
-        ctx.RunDeferred();
-        return new LoadedScene(name, file, ctx.Roots);
+        if (YamlFiles.IsNull(objects)) return null;
+        return objects as YamlSequenceNode ?? throw ctx.Error(objects, "objects", "expected a list of objects");
     }
 
     private SceneObject BuildPrefab(YamlNode? root, string file, string name)
