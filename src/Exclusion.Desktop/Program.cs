@@ -12,6 +12,8 @@ public static class Program
     {
         // The game keeps its built figure meshes between runs; tests, which make their own hosts, do not.
         Exclusion.Rendering.Figures.Figure.Cache ??= Exclusion.Rendering.Figures.FigureMeshCache.ForUser();
+        // The window draws figures, so each starts building its meshes as soon as a scene shows it.
+        Exclusion.Rendering.Figures.Figure.BuildAheadWhenShown = true;
         if (options.BenchLevels) return DesktopApp.RunLevelBenchmark(runtime, options);
         if (!options.BenchRender && !options.BenchEffects) return DesktopApp.Run(runtime, options);
         if (options.BenchRender && options.Scene != LaunchOptions.DefaultFirstScene)

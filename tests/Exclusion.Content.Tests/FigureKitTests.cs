@@ -100,6 +100,33 @@ public class FigureKitTests
     }
 
     [Fact]
+    public void A_stray_dog_that_walks_moves_its_legs()
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Level2"));
+            var dog = runtime.World.Find("Dog1", includeInactive: true)!;
+            var leg = dog.Transform.Find("LegFL")!;
+            var start = dog.Transform.Position;
+            float lowest = float.MaxValue, highest = float.MinValue, travelled = 0;
+            var last = start;
+            for (int i = 0; i < 900; i++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                var swing = Vector3.Transform(-Vector3.UnitY, leg.LocalRotation).Z;
+                lowest = MathF.Min(lowest, swing);
+                highest = MathF.Max(highest, swing);
+                travelled += Vector3.Distance(last, dog.Transform.Position);
+                last = dog.Transform.Position;
+            }
+            Assert.True(travelled > 1f, $"the dog should patrol (it went {travelled} m)");
+            Assert.True(highest - lowest > 0.3f, $"walking, its front leg should swing back and forth ({lowest}..{highest})");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Fact]
     public void The_clips_move_a_figures_skin_headless_and_a_part_switched_off_goes()
     {
         var runtime = ShippedContent.NewRuntime(new Log());

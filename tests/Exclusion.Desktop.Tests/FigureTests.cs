@@ -37,7 +37,10 @@ public class FigureTests
             arm.Transform.SetParent(root.Transform, keepWorldPose: false);
             arm.Transform.LocalPosition = new Vector3(0, 1, 0);
             arm.Transform.LocalEulerAngles = new Vector3(0, 0, armTurn);
-            root.AddComponent<FigureRenderer>().figure = ArmFigure();
+            // Built before the first frame, as a scene's figures are while it loads: a frame never waits for them.
+            var figure = ArmFigure();
+            for (int level = 0; level < Figure.DetailLevels; level++) figure.Mesh(level);
+            root.AddComponent<FigureRenderer>().figure = figure;
             return Shoot(name, world);
         }
         var camera = AddCamera(new World(), new Vector3(0, 0.8f, -3), new Vector3(0, 0.8f, 0), 50);

@@ -39,7 +39,6 @@ internal sealed unsafe class FigureDrawer : IDisposable
         _depthBoneRows = Raylib.GetShaderLocation(_depth, "boneRows");
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        Figure.BuildAheadWhenShown = true;
     }
 
     public int DrawCalls { get; private set; }
@@ -110,7 +109,10 @@ internal sealed unsafe class FigureDrawer : IDisposable
         var figure = r.figure;
         if (figure == null) return false;
         var scale = r.Transform.LossyScale;
-        reach = figure.Reach * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        // A figure whose meshes are still being built is left out for the frames that takes.
+        var figureReach = figure.TryReach();
+        if (figureReach <= 0) { figure.BuildAhead(); return false; }
+        reach = figureReach * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         if (!filter.Accepts(r.SceneObject.Layer, centre, reach)) return false;
         var level = LevelFor(Vector3.Distance(lodEye, centre), lodScale);
         var gpu = MeshFor(figure, level);
@@ -143,7 +145,15 @@ internal sealed unsafe class FigureDrawer : IDisposable
             if (_reported.Add(figure)) _log.Warning($"{figure} has {figure.BoneCount} bones; a figure draws with at most {FigureShaderSource.MaxBones}.");
             return null;
         }
-        var data = figure.Mesh(level);
+        // Not built yet: any level that is (the finest first), until this one is.
+        var data = figure.TryMesh(level);
+        for (int other = 0; data == null && other < Figure.DetailLevels; other++)
+        {
+            if (levels[other] is { } ready) return ready;
+            data = figure.TryMesh(other);
+            if (data != null) level = other;
+        }
+        if (data == null) return null;
         if (data.VertexCount == 0 || data.VertexCount > GpuMesh.MaxVertices)
         {
             if (_reported.Add(figure)) _log.Warning($"{figure} at detail level {level} has {data.VertexCount} vertices; nothing to draw.");

@@ -55,6 +55,18 @@ public sealed class Figure
     /// <summary>Where built meshes are kept between runs (set by a host that draws), or null to build every run.</summary>
     public static FigureMeshCache? Cache { get; set; }
 
+    /// <summary>
+    /// The mesh of a level if it is built already; otherwise starts building every level on a
+    /// worker and returns null, so a drawing frame never waits for the mesher.
+    /// </summary>
+    public FigureMesh? TryMesh(int level)
+    {
+        level = Math.Clamp(level, 0, DetailLevels - 1);
+        if (Volatile.Read(ref _meshes[level]) is { } m) return m;
+        BuildAhead();
+        return null;
+    }
+
     public FigureMesh Mesh(int level)
     {
         level = Math.Clamp(level, 0, DetailLevels - 1);
@@ -63,10 +75,11 @@ public sealed class Figure
             if (_meshes[level] is { } m) return m;
             var cache = Cache;
             var key = cache != null ? FigureMeshCache.Key(Recipe, level) : "";
-            if (cache?.TryRead(key) is { } kept) return _meshes[level] = kept;
+            if (cache?.TryRead(key) is { } kept) { Volatile.Write(ref _meshes[level], kept); return kept; }
             var built = Build(level);
             cache?.Write(key, built);
-            return _meshes[level] = built;
+            Volatile.Write(ref _meshes[level], built);
+            return built;
         }
     }
 
@@ -90,9 +103,20 @@ public sealed class Figure
         {
             if (_reach > 0) return _reach;
             var m = Mesh(DetailLevels - 1);
-            return _reach = MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
+            return _reach = ReachOf(m);
         }
     }
+
+    /// <summary>The reach once any level is built, without waiting for one; 0 before.</summary>
+    public float TryReach()
+    {
+        if (_reach > 0) return _reach;
+        for (int level = DetailLevels - 1; level >= 0; level--)
+            if (Volatile.Read(ref _meshes[level]) is { } m) return _reach = ReachOf(m);
+        return 0;
+    }
+
+    private static float ReachOf(FigureMesh m) => MathF.Max(m.BoundsMin.Length(), m.BoundsMax.Length()) * 1.15f + 0.1f;
 
     private float _reach;
 
