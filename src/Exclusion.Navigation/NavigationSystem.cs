@@ -20,6 +20,8 @@ public sealed class NavigationSystem
     private string? _builtForScene;
     private readonly NavMeshCache _cache = new(capacity: 3);
     private NavMesh? _empty;
+    private (string? Scene, NavGeometryKey Key) _ahead;
+    private (Task<NavMesh> Task, NavGeometryKey Key, string Scene)? _pending;
     private Vector3[] _crowdPositions = new Vector3[64];
     private float[] _crowdRadii = new float[64];
 
@@ -40,7 +42,7 @@ public sealed class NavigationSystem
         world.SetService(nav);
         loop.AddHook(FrameStage.Navigation, nav.Tick);
         // A background load's level gets its mesh built on a worker while the old scene still runs.
-        world.GetService<SceneManager>()?.AddPreparer(scene => nav.PrepareAhead(scene.Roots));
+        world.GetService<SceneManager>()?.AddPreparer(scene => nav.PrepareAhead(scene.Roots, scene.Name));
         try { world.Scenes.SceneLoaded += _ => nav.MarkDirty(); }
         catch (InvalidOperationException) { /* no scene manager yet: the scene name check below covers loads */ }
         return nav;
@@ -90,6 +92,19 @@ public sealed class NavigationSystem
         }
         var key = NavGeometryKey.Of(_geometry, Settings);
         var cached = _cache.Take(key);
+        _pending = null;
+        bool stopGap = false;
+        if (cached == null && InWindow && _ahead.Scene == _builtForScene && _cache.Take(_ahead.Key) is { } ahead)
+        {
+            // The scene changed its own geometry as it started (a prop turned, a wall moved): in the
+            // window the mesh built ahead serves while the changed one builds on a worker, rather
+            // than holding a frame; headless runs build it here, so every run is the same.
+            cached = ahead;
+            stopGap = true;
+            var geometry = _geometry.Copy();
+            var settings = Settings.Clone();
+            _pending = (Task.Run(() => NavMeshBuilder.Build(geometry, settings)), key, _builtForScene);
+        }
         if (cached != null)
         {
             cached.ResetForReuse();
@@ -110,7 +125,24 @@ public sealed class NavigationSystem
         LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (!_geometry.IsEmpty)
             _world.Log.Info($"Navigation mesh for '{_builtForScene}': {_mesh.CellCount} cells in {_mesh.RegionCount} regions, " +
-                            (cached != null ? $"ready in {LastBuildMilliseconds:0} ms (built before)." : $"{LastBuildMilliseconds:0} ms."));
+                            (stopGap ? "built ahead; its changed geometry is building meanwhile." :
+                             cached != null ? $"ready in {LastBuildMilliseconds:0} ms (built before)." : $"{LastBuildMilliseconds:0} ms."));
+    }
+
+    /// <summary>The window's loads let frames pass while work is done elsewhere; headless runs keep every step on its frame.</summary>
+    private bool InWindow => _world.GetService<SceneManager>() is { DeterministicLoads: false };
+
+    /// <summary>Takes a mesh built on a worker for the current scene's changed geometry once it is done.</summary>
+    private void TakePendingMesh()
+    {
+        if (_pending is not var (task, key, scene) || !task.IsCompleted) return;
+        _pending = null;
+        if (scene != _world.ActiveSceneName || _dirty) return;
+        if (!task.IsCompletedSuccessfully) { MarkDirty(); return; } // built here, where its error is reported
+        _mesh = task.Result;
+        _cache.Add(key, task);
+        MeshVersion++;
+        foreach (var link in _links) { link.LinkId = -1; SyncLink(link, force: true); }
     }
 
     /// <summary>
@@ -118,7 +150,7 @@ public sealed class NavigationSystem
     /// world, so a background load swaps in a level whose mesh is waiting. Null when there is nothing to
     /// build (already built, or a source cannot tell ahead); otherwise the build to wait for.
     /// </summary>
-    public Task? PrepareAhead(IReadOnlyList<SceneObject> roots)
+    public Task? PrepareAhead(IReadOnlyList<SceneObject> roots, string? scene = null)
     {
         var geometry = new NavGeometry();
         foreach (var source in Sources)
@@ -129,6 +161,7 @@ public sealed class NavigationSystem
         if (geometry.IsEmpty) return null;
         var settings = Settings.Clone();
         var key = NavGeometryKey.Of(geometry, settings);
+        if (scene != null) _ahead = (scene, key);
         if (_cache.Contains(key)) return null;
         var build = Task.Run(() => NavMeshBuilder.Build(geometry, settings));
         _cache.Add(key, build);
@@ -220,6 +253,7 @@ public sealed class NavigationSystem
     // ---- the frame -------------------------------------------------------------------------
     private void Tick()
     {
+        TakePendingMesh();
         var mesh = Mesh;
         for (int i = 0; i < _links.Count; i++) SyncLink(_links[i], force: false);
         float dt = _world.Time.DeltaTime;

@@ -185,7 +185,7 @@ public sealed class SceneManager : ISceneLoader
             {
                 op.Building ??= Reader.BeginScene(op.Parsing.GetAwaiter().GetResult());
                 if (!op.Building.Step(wait ? TimeSpan.MaxValue : BuildSlice)) return false;
-                op.Prepared = op.Building.Result;
+                op.Prepared = op.Building.Result!;
                 op.Building = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -25,6 +25,16 @@ public sealed class NavGeometry
     public int BoxCount => Boxes.Count;
     public bool IsEmpty => TriangleInfo.Count == 0 && Boxes.Count == 0;
 
+    /// <summary>A copy to build from on another thread while this one is collected into again.</summary>
+    public NavGeometry Copy()
+    {
+        var copy = new NavGeometry();
+        copy.Vertices.AddRange(Vertices);
+        copy.TriangleInfo.AddRange(TriangleInfo);
+        copy.Boxes.AddRange(Boxes);
+        return copy;
+    }
+
     public void Clear()
     {
         Vertices.Clear();
