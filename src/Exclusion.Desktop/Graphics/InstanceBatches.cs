@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Exclusion.Rendering;
 using Raylib_cs;
 
@@ -143,6 +145,22 @@ internal sealed unsafe class InstanceBatches
             Instances += g.Count;
             Triangles += g.Mesh.TriangleCount * g.Count;
         }
+    }
+
+    /// <summary>
+    /// A digest of what was added since <see cref="Begin"/>: which groups (mesh, detail, look) and
+    /// every instance's matrix. Equal digests mean the same picture.
+    /// </summary>
+    public int Fingerprint()
+    {
+        var hash = new HashCode();
+        foreach (var g in _all)
+        {
+            if (g.Count == 0) continue;
+            hash.Add(RuntimeHelpers.GetHashCode(g));
+            hash.AddBytes(MemoryMarshal.AsBytes(g.Transforms.AsSpan(0, g.Count)));
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>Depth only, for the shadow map: any material.</summary>

@@ -66,6 +66,9 @@ internal sealed class SceneRenderer : IDisposable
     public bool LastShadows => _lighting.Shadows;
     /// <summary>Times the shadow map's static casters were drawn since the renderer was made.</summary>
     public int ShadowStaticRedraws => _shadow.StaticRedraws;
+    /// <summary>Times the moving shadow casters were drawn since the renderer was made.</summary>
+    public int DynamicShadowRedraws { get; private set; }
+    private int _dynamicCasters;
 
     /// <summary>
     /// Draws the scene and returns its image: <paramref name="width"/> by <paramref name="height"/>
@@ -214,9 +217,17 @@ internal sealed class SceneRenderer : IDisposable
         _instances.Add(scene.Dynamic, filter, level.DetailDensity, eye, level.LodScale, default, castersOnly: true);
         if (_instances.Pending > 0)
         {
-            _shadow.BeginDynamic();
-            _instances.DrawDepth(_shadow.InstancedDepth);
-            _shadow.EndDynamic();
+            // Most moving renderers stand still most of the time (doors, pickups, a creature at
+            // rest): while none of those in reach moved, the map drawn last frame still holds.
+            var casters = _instances.Fingerprint();
+            if (redraw || casters != _dynamicCasters || !_shadow.KeepDynamic())
+            {
+                _shadow.BeginDynamic();
+                _instances.DrawDepth(_shadow.InstancedDepth);
+                _shadow.EndDynamic();
+                DynamicShadowRedraws++;
+            }
+            _dynamicCasters = casters;
         }
         _lighting.Shadows = true;
         _lighting.LightViewProjection = _shadow.ViewProjection;
