@@ -25,6 +25,9 @@ public sealed class Lightning : Component
 
     private AudioSource? _audio;
     private readonly WaitSeconds _dark = new(0), _lit = new(0);
+    // When each thunder still to come is due: a routine per clap would allocate on every flash.
+    private readonly double[] _thunderAt = new double[4];
+    private int _thunders;
 
     protected override void Start()
     {
@@ -39,17 +42,21 @@ public sealed class Lightning : Component
             _dark.Seconds = Random.Range(offMin, offMax);
             yield return _dark;
             Show(flash);
-            StartRoutine(Rumble());
+            if (_thunders < _thunderAt.Length) _thunderAt[_thunders++] = Time.Time + Random.Range(ThunderMinDelay, ThunderMaxDelay);
             _lit.Seconds = Random.Range(onMin, onMax);
             yield return _lit;
             Hide(flash);
         }
     }
 
-    private IEnumerator Rumble()
+    protected override void Update()
     {
-        yield return new WaitSeconds(Random.Range(ThunderMinDelay, ThunderMaxDelay));
-        if (_audio != null && Thunder.Length > 0) _audio.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
+        for (int i = _thunders - 1; i >= 0; i--)
+        {
+            if (Time.Time < _thunderAt[i]) continue;
+            _thunderAt[i] = _thunderAt[--_thunders];
+            if (_audio != null && Thunder.Length > 0) _audio.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
+        }
     }
 }
 
