@@ -169,7 +169,7 @@ internal static class LevelBenchmark
             output.WriteLine($"  overhead:   {r.Ratio:0.00}x median (the two measured in turns of {RenderBenchmark.InterleaveBlock} frames)");
         }
         else output.WriteLine("  bare loop:  none (the scene has no main camera)");
-        output.WriteLine($"  allocated:  {r.BytesPerFrame:0} B/frame over {r.LongRunFrames} frames, {r.LateBytesPerFrame:0} B/frame in the second half");
+        output.WriteLine($"  allocated:  {r.BytesPerFrame:0.##} B/frame over {r.LongRunFrames} frames, {r.LateBytesPerFrame:0.##} B/frame in the second half");
     }
 
     private static void PrintTable(List<SceneFigures> rows, World world, LaunchOptions options, double seconds, TextWriter output)
@@ -182,7 +182,7 @@ internal static class LevelBenchmark
         {
             var bare = r.Bare is { } b ? $"{b.MedianMs,6:0.00}ms" : "       -";
             var ratio = r.Ratio is { } x ? $"{x,6:0.00}" : "     -";
-            output.WriteLine($"{r.Scene,-12} {r.Engine.MedianMs,6:0.00}ms {r.Engine.P99Ms,6:0.00}ms {r.Engine.CpuMsPerFrame,6:0.0}ms {r.BytesPerFrame,9:0} {r.LateBytesPerFrame,9:0} {bare} {ratio} {r.DrawCalls,6} {r.LoadMs,6:0}ms{Ended(r)}");
+            output.WriteLine($"{r.Scene,-12} {r.Engine.MedianMs,6:0.00}ms {r.Engine.P99Ms,6:0.00}ms {r.Engine.CpuMsPerFrame,6:0.0}ms {r.BytesPerFrame,9:0.#} {r.LateBytesPerFrame,9:0.##} {bare} {ratio} {r.DrawCalls,6} {r.LoadMs,6:0}ms{Ended(r)}");
         }
     }
 }
