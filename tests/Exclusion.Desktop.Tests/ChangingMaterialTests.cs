@@ -18,6 +18,8 @@ public class ChangingMaterialTests
     {
         public Material Material = null!;
         public int From, To;
+        /// <summary>Out of the view (behind the camera) for a long stretch inside the counted frames, then back.</summary>
+        public SceneObject? Away;
         public long Bytes = -1;
         private long _start;
         private int _frames;
@@ -26,6 +28,8 @@ public class ChangingMaterialTests
         {
             Material.offset.Y += Time.DeltaTime;
             _frames++;
+            if (Away != null && _frames == From + 30) Away.Transform.Position += new Vector3(0, 0, -100);
+            if (Away != null && _frames == To - 200) Away.Transform.Position += new Vector3(0, 0, 100);
             if (_frames == From) _start = GC.GetAllocatedBytesForCurrentThread();
             if (_frames == To) Bytes = GC.GetAllocatedBytesForCurrentThread() - _start;
         }
@@ -57,9 +61,12 @@ public class ChangingMaterialTests
         AddShape(world, "Static still", PrimitiveShape.Box, new Vector3(1, 1, 2), new Vector3(1, 2, 0.2f), Water(), isStatic: true);
         AddShape(world, "Moving fall", PrimitiveShape.Box, new Vector3(-1, 1, 2), new Vector3(1, 2, 0.2f), movingWater);
         AddShape(world, "Moving still", PrimitiveShape.Box, new Vector3(-2, 1, 2), new Vector3(1, 2, 0.2f), Water());
+        // A prop of its own look and shape, out of the picture for most of the counted frames: its group waits for it.
+        var away = AddShape(world, "Away", PrimitiveShape.Sphere, new Vector3(2, 1, 0), new Vector3(0.5f), Red).SceneObject;
         var scrolls = world.Create("Scrolls");
         var first = scrolls.AddComponent<Scroll>();
         first.Material = staticWater;
+        first.Away = away;
         var second = scrolls.AddComponent<Scroll>();
         second.Material = movingWater;
         // Past the first frames (shaders, textures, the one rebuild that sets the static fall apart).

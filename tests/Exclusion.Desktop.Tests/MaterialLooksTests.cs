@@ -62,11 +62,14 @@ public class MaterialLooksTests
         Assert.Equal(0, looks.Count);
         Assert.Equal(1, looks.LiveCount);
         Assert.Equal(Vector2.Zero, first.offset);
+        Assert.False(looks.InUse(first)); // its groups can go
+        Assert.True(looks.InUse(water));
 
         // A still look-alike made afterwards gets a shared look of its own and is not pulled along.
         var still = Rust("still");
         Assert.NotSame(water, looks.Shared(still));
         Assert.Equal(Vector2.Zero, looks.Shared(still).offset);
+        Assert.True(looks.InUse(looks.Shared(still)));
 
         // Rebuilt in the same scene, the scrolling one stays live; a new scene forgets it.
         looks.Clear(keepLive: true);

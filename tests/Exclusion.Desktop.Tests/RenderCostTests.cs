@@ -68,6 +68,39 @@ public class RenderCostTests
         Assert.Equal(open, Brightness(new Vector3(32, 0, 4)), 0.05f);
     }
 
+    /// <summary>
+    /// The moving casters' shadows are kept while none of them moves: a box that stood still for a
+    /// while and then moves, with the camera and the static casters put, casts where it is now.
+    /// </summary>
+    [Fact]
+    public void A_moving_caster_that_stood_still_casts_where_it_moved_to()
+    {
+        var world = new World();
+        AddSettings(world, new Color(0.2f, 0.2f, 0.2f));
+        AddCamera(world, new Vector3(0, 8, -4), new Vector3(0, 0, 2));
+        AddShape(world, "Floor", PrimitiveShape.Plane, Vector3.Zero, new Vector3(30, 1, 30), new Exclusion.Rendering.Material(Color.White), true);
+        var box = AddShape(world, "Box", PrimitiveShape.Box, new Vector3(-2, 3, 0), Vector3.One, Blue);
+        AddLight(world, LightType.Directional, Vector3.Zero, new Vector3(90, 0, 0), Color.White, 1f);
+        var q = QualitySettings.For(world);
+        q.Level = 3;
+        q.ShadowDistance = 45;
+        var jump = world.Create("Jump").AddComponent<Jump>();
+        jump.At = 0.4;
+        jump.Then = () => box.Transform.Position = new Vector3(2, 3, 0);
+        var shot = Shoot("shadow-kept-then-moved", world, at: 0.6);
+
+        var view = AddCamera(new World(), new Vector3(0, 8, -4), new Vector3(0, 0, 2));
+        float Brightness(Vector3 floor)
+        {
+            var p = view.WorldToScreenPoint(floor, shot.Width, shot.Height);
+            return shot.Mean((int)p.X - 4, (int)p.Y - 4, 8, 8).Length();
+        }
+        var open = Brightness(new Vector3(0, 0, 4));
+        Assert.True(open > 0.5f, $"the open floor is dark: {open}");
+        Assert.True(Brightness(new Vector3(2, 0, 0)) < open * 0.6f, $"no shadow where the box is now: {Brightness(new Vector3(2, 0, 0))}, open floor {open}");
+        Assert.Equal(open, Brightness(new Vector3(-2, 0, 0)), 0.05f);
+    }
+
     /// <summary>The benchmark level at the levels from "Simple" up: a full picture, with the fog's grey in the distance.</summary>
     [Theory]
     [InlineData(2)]

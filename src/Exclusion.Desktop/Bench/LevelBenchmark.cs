@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Exclusion.Desktop.Graphics;
 using Exclusion.Desktop.Platform;
 using Exclusion.Engine;
 using Exclusion.Hosting;
@@ -11,7 +12,7 @@ namespace Exclusion.Desktop.Bench;
 /// <summary>What one scene measured: its frames, the bare loop drawing its meshes, and its allocations over a long run.</summary>
 internal readonly record struct SceneFigures(
     string Scene, string EndedIn, double LoadMs, FrameStats Engine, FrameStats? Bare, double BytesPerFrame, double LateBytesPerFrame,
-    int LongRunFrames, int DrawCalls, int Lights)
+    int LongRunFrames, int DrawCalls, int Lights, PassTimes Passes)
 {
     public double? Ratio => Bare is { } b && b.MedianMs > 0 ? Engine.MedianMs / b.MedianMs : null;
 }
@@ -100,6 +101,17 @@ internal static class LevelBenchmark
         }
         finally { bare?.Dispose(); }
         var timed = engine.Stats();
+        var passes = new PassTimes();
+        host.Renderer.Timing = passes;
+        for (int i = 0; i < RenderBenchmark.PassTimingFrames; i++)
+        {
+            passes.Start();
+            runtime.Frame(1 / 60.0);
+            passes.Lap(PassTimes.Game);
+            host.DrawFrame(null, out _);
+            passes.Lap(PassTimes.Present);
+        }
+        host.Renderer.Timing = null;
         var drawCalls = host.Renderer.LastDrawCalls;
         var lights = host.Renderer.LastLightCount;
 
@@ -115,7 +127,7 @@ internal static class LevelBenchmark
         double bytes = (double)(engine.Bytes + early.Bytes + late.Bytes) / Math.Max(1, frames);
         var lateBytes = late.Count > 0 ? (double)late.Bytes / late.Count : timed.BytesPerFrame;
         return new SceneFigures(scene, world.ActiveSceneName, loadMs, timed, bare != null ? bareRun.Stats() : null, bytes, lateBytes,
-            frames, drawCalls, lights);
+            frames, drawCalls, lights, passes);
     }
 
     /// <summary>Sets the preset's quality level and shadows, as the settings page would, without anti-aliasing.</summary>
@@ -150,13 +162,14 @@ internal static class LevelBenchmark
         var q = QualitySettings.For(world);
         output.WriteLine($"Render benchmark of '{r.Scene}'{Ended(r)}: quality {q.Level} ({q.LevelName}), render scale {q.Current.RenderScale:0.##}, shadows {(q.ShadowsOn ? "on" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         output.WriteLine($"  engine:     {r.Engine}  ({r.DrawCalls} draw calls, {r.Lights} lights)");
+        output.WriteLine($"  passes:     {r.Passes} (mean of {r.Passes.Frames} frames, each pass waited for)");
         if (r.Bare is { } bare)
         {
             output.WriteLine($"  bare loop:  {bare}");
             output.WriteLine($"  overhead:   {r.Ratio:0.00}x median (the two measured in turns of {RenderBenchmark.InterleaveBlock} frames)");
         }
         else output.WriteLine("  bare loop:  none (the scene has no main camera)");
-        output.WriteLine($"  allocated:  {r.BytesPerFrame:0} B/frame over {r.LongRunFrames} frames, {r.LateBytesPerFrame:0} B/frame in the second half");
+        output.WriteLine($"  allocated:  {r.BytesPerFrame:0.##} B/frame over {r.LongRunFrames} frames, {r.LateBytesPerFrame:0.##} B/frame in the second half");
     }
 
     private static void PrintTable(List<SceneFigures> rows, World world, LaunchOptions options, double seconds, TextWriter output)
@@ -169,7 +182,7 @@ internal static class LevelBenchmark
         {
             var bare = r.Bare is { } b ? $"{b.MedianMs,6:0.00}ms" : "       -";
             var ratio = r.Ratio is { } x ? $"{x,6:0.00}" : "     -";
-            output.WriteLine($"{r.Scene,-12} {r.Engine.MedianMs,6:0.00}ms {r.Engine.P99Ms,6:0.00}ms {r.Engine.CpuMsPerFrame,6:0.0}ms {r.BytesPerFrame,9:0} {r.LateBytesPerFrame,9:0} {bare} {ratio} {r.DrawCalls,6} {r.LoadMs,6:0}ms{Ended(r)}");
+            output.WriteLine($"{r.Scene,-12} {r.Engine.MedianMs,6:0.00}ms {r.Engine.P99Ms,6:0.00}ms {r.Engine.CpuMsPerFrame,6:0.0}ms {r.BytesPerFrame,9:0.#} {r.LateBytesPerFrame,9:0.##} {bare} {ratio} {r.DrawCalls,6} {r.LoadMs,6:0}ms{Ended(r)}");
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Exclusion.Rendering;
 using Raylib_cs;
 
@@ -21,12 +23,10 @@ internal sealed unsafe class InstanceBatches
         public int LightMask;
         public float Nearest;
         public (MeshKey, int, Exclusion.Rendering.Material) Key;
-        /// <summary>The last view (count of <see cref="Begin"/> calls) that put an instance in.</summary>
-        public long LastUsed;
     }
 
-    /// <summary>Views after which a group nothing was drawn with is dropped: its look may be gone for good.</summary>
-    public const int IdleViews = 1024;
+    /// <summary>Views between looks for groups whose look is gone (a material changed since): those are dropped.</summary>
+    public const int SweepViews = 1024;
     private long _views;
 
     private readonly Dictionary<(MeshKey, int, Exclusion.Rendering.Material), Group> _groups = new();
@@ -52,19 +52,23 @@ internal sealed unsafe class InstanceBatches
     {
         Pending = 0;
         _views++;
-        if (_views % IdleViews == 0) DropIdle();
+        if (_views % SweepViews == 0) DropGone();
         foreach (var g in _all) { g.Count = 0; g.LightMask = 0; g.Nearest = float.MaxValue; }
     }
 
     public int GroupCount => _all.Count;
 
-    private void DropIdle()
+    /// <summary>
+    /// Drops the groups of looks no material draws by any more. Groups merely unused for a while
+    /// stay: a lamp that comes back on, or a prop back in view, finds its group as it left it.
+    /// </summary>
+    private void DropGone()
     {
         int kept = 0;
         for (int i = 0; i < _all.Count; i++)
         {
             var g = _all[i];
-            if (_views - g.LastUsed > IdleViews) { _groups.Remove(g.Key); continue; }
+            if (!_looks.InUse(g.Material)) { _groups.Remove(g.Key); continue; }
             _all[kept++] = g;
         }
         _all.RemoveRange(kept, _all.Count - kept);
@@ -105,7 +109,6 @@ internal sealed unsafe class InstanceBatches
             g.Distances[g.Count] = distance - radius;
             g.Transforms[g.Count++] = Matrix4x4.Transpose(RendererMath.Model(r));
             g.Nearest = MathF.Min(g.Nearest, distance - radius);
-            g.LastUsed = _views;
             Pending++;
             if (lighting.LightCount > 0) g.LightMask |= lighting.MaskFor(centre, radius);
         }
@@ -143,6 +146,22 @@ internal sealed unsafe class InstanceBatches
             Instances += g.Count;
             Triangles += g.Mesh.TriangleCount * g.Count;
         }
+    }
+
+    /// <summary>
+    /// A digest of what was added since <see cref="Begin"/>: which groups (mesh, detail, look) and
+    /// every instance's matrix. Equal digests mean the same picture.
+    /// </summary>
+    public int Fingerprint()
+    {
+        var hash = new HashCode();
+        foreach (var g in _all)
+        {
+            if (g.Count == 0) continue;
+            hash.Add(RuntimeHelpers.GetHashCode(g));
+            hash.AddBytes(MemoryMarshal.AsBytes(g.Transforms.AsSpan(0, g.Count)));
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>Depth only, for the shadow map: any material.</summary>

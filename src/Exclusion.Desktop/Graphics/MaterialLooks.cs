@@ -82,6 +82,16 @@ internal sealed class MaterialLooks
     }
 
     /// <summary>
+    /// Whether <paramref name="drawn"/> (something <see cref="Shared"/> handed back) is still what
+    /// some material draws by: a shared look still in use, or a live material.
+    /// </summary>
+    public bool InUse(Material drawn)
+    {
+        if (_seen.TryGetValue(drawn, out var seen) && seen.Shared == null) return true;
+        return _shared.TryGetValue(Look.Of(drawn), out var shared) && ReferenceEquals(shared.Material, drawn);
+    }
+
+    /// <summary>
     /// Starts the looks afresh: for a new scene everything goes, so its materials can be collected;
     /// with <paramref name="keepLive"/> (the same scene rebuilt) the materials that turned live stay
     /// so, or a rebuild would put a scrolling material back into a look it leaves again next frame.

@@ -71,6 +71,9 @@ internal sealed class SceneRenderer : IDisposable
     public bool LastShadows => _lighting.Shadows;
     /// <summary>Times the shadow map's static casters were drawn since the renderer was made.</summary>
     public int ShadowStaticRedraws => _shadow.StaticRedraws;
+    /// <summary>Times the moving shadow casters were drawn since the renderer was made.</summary>
+    public int DynamicShadowRedraws { get; private set; }
+    private int _dynamicCasters;
 
     /// <summary>
     /// Draws the scene and returns its image: <paramref name="width"/> by <paramref name="height"/>
@@ -222,10 +225,19 @@ internal sealed class SceneRenderer : IDisposable
         var figureCasters = _figures.GatherCasters(_figureScene, filter, eye, level.LodScale);
         if (_instances.Pending > 0 || figureCasters > 0)
         {
-            _shadow.BeginDynamic();
-            _instances.DrawDepth(_shadow.InstancedDepth);
-            _figures.DrawDepth();
-            _shadow.EndDynamic();
+            // Most moving renderers stand still most of the time (doors, pickups, a creature at
+            // rest): while none of those in reach moved, the map drawn last frame still holds.
+            // Figures bend with their clips, so a map with figures in it is drawn again.
+            var casters = _instances.Fingerprint();
+            if (redraw || figureCasters > 0 || casters != _dynamicCasters || !_shadow.KeepDynamic())
+            {
+                _shadow.BeginDynamic();
+                _instances.DrawDepth(_shadow.InstancedDepth);
+                _figures.DrawDepth();
+                _shadow.EndDynamic();
+                DynamicShadowRedraws++;
+            }
+            _dynamicCasters = casters;
         }
         _lighting.Shadows = true;
         _lighting.LightViewProjection = _shadow.ViewProjection;

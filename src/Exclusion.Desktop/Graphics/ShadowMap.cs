@@ -19,7 +19,7 @@ internal sealed class ShadowMap : IDisposable
     private RenderTexture2D _cache, _live;
     private readonly Shader _plainDepth, _instancedDepth;
     public Raylib_cs.Material PlainDepth, InstancedDepth;
-    private bool _cacheValid, _liveInUse;
+    private bool _cacheValid, _liveInUse, _liveValid;
     private Vector3 _cachedCentre, _cachedDirection;
     private float _cachedRadius;
     private long _cachedStaticVersion;
@@ -91,6 +91,7 @@ internal sealed class ShadowMap : IDisposable
             _cachedStaticVersion = staticVersion;
             _cachedCentre = Snapped(centre, dir, radius * (1 + Margin));
             _cacheValid = true;
+            _liveValid = false;
             StaticRedraws++;
         }
         var covered = radius * (1 + Margin);
@@ -127,6 +128,18 @@ internal sealed class ShadowMap : IDisposable
         Gl.CopyDepth(_cache.Id, _live.Id, Resolution);
         Begin(_live, clear: false);
         _liveInUse = true;
+        _liveValid = true;
+    }
+
+    /// <summary>
+    /// Samples the moving casters as last drawn, when none has moved since and the static ones were
+    /// not drawn again; false when they must be drawn (<see cref="BeginDynamic"/>).
+    /// </summary>
+    public bool KeepDynamic()
+    {
+        if (!_liveValid) return false;
+        _liveInUse = true;
+        return true;
     }
 
     public void EndDynamic() => End();
