@@ -260,6 +260,8 @@ public sealed class GDW7 : Component
         PlayAsDefault(BooxRoot, BooxOpen);
         yield return new WaitSeconds(LengthOf(BooxOpen));
         PlayAsDefault(DoorAnimationRoot, DoorOpen);
+        // The gate grinds open with its own sound, if the scene gave it one.
+        DoorAnimationRoot?.GetComponent<AudioSource>()?.Play();
     }
 }
 
