@@ -251,6 +251,8 @@ public sealed class GDW7 : Component
         Hide(ObjectPicap);
         if (mainCount != 0)
         {
+            // Without power the box's handle answers dead, if the scene gave it a sound.
+            BooxRoot?.GetComponent<AudioSource>()?.Play();
             PlayAsDefault(BooxRoot, BooxClose);
             yield return new WaitSeconds(LengthOf(BooxClose));
             Show(OBJQest2);
