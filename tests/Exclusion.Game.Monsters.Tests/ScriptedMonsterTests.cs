@@ -189,6 +189,7 @@ public sealed class NoteHuntTests
     private readonly SceneObject[] _found = new SceneObject[6];
     private readonly SceneObject _first, _second, _win, _car;
     private readonly ClipPlayer _exit;
+    private readonly AudioSource _exitCreak;
     private readonly AudioSource _audio;
     private readonly AnimationClip _doorOpen = new() { name = "DoorOpen", length = 2 };
     private readonly AudioClip _finalSound = AudioClip.FromSamples("Final", new float[48000], 1, 48000);
@@ -207,6 +208,8 @@ public sealed class NoteHuntTests
         _win = _f.Obj("LevelWin", false);
         _car = _f.Obj("CarON", false);
         _exit = _f.Build<ClipPlayer>(p => p.playAutomatically = false, "Exite");
+        _exitCreak = _exit.SceneObject.AddComponent<AudioSource>();
+        (_exitCreak.playOnAwake, _exitCreak.clip) = (false, AudioClip.FromSamples("Creak", new float[4800], 1, 48000));
         _audio = _f.Build<AudioSource>(a => a.playOnAwake = false, "Audio");
         _f.Build<GauntZP>(h =>
         {
@@ -250,6 +253,7 @@ public sealed class NoteHuntTests
         _f.Run(1.0 / 60);
         Assert.True(_win.ActiveSelf);
         Assert.True(_exit.IsPlaying("DoorOpen"));
+        Assert.Equal(1, _exitCreak.PlayId);
         Assert.True(_found[5].ActiveSelf);
         Assert.False(_car.ActiveSelf);
         Assert.Equal(0, _audio.PlayId);
@@ -267,6 +271,7 @@ public sealed class NoteHuntTests
         _f.Run(3);
         Assert.False(_win.ActiveSelf || _car.ActiveSelf);
         Assert.Equal(1, _audio.PlayId);
+        Assert.Equal(1, _exitCreak.PlayId);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Flow;
 using static Exclusion.Game.Story.Tests.StoryFixture;
@@ -349,12 +350,17 @@ public class QuestTests
         public readonly StoryFixture F = new();
         public readonly GDW7 Quest;
         public readonly SceneObject Box, Gate, PowerBox, PowerCub, GateCub, Tried, CompasLost, CompasWin;
+        public readonly AudioSource GateSound, DeadBoxSound;
 
         public GateRig()
         {
             (Box, Gate, PowerBox) = (F.Animated("Box"), F.Animated("Gate"), F.Animated("PowerBox"));
             (PowerCub, GateCub, Tried) = (F.Obj("ObjectPicapEnergy"), F.Obj("ObjectPicap"), F.Obj("OBJQest2", false));
             (CompasLost, CompasWin) = (F.Obj("CompasLost"), F.Obj("CompasWin", false));
+            GateSound = Gate.GetComponent<AudioSource>()!;
+            (GateSound.playOnAwake, GateSound.clip) = (false, AudioClip.FromSamples("Grind", new float[4800], 1, 48000));
+            DeadBoxSound = Box.GetComponent<AudioSource>()!;
+            DeadBoxSound.clip = AudioClip.FromSamples("Dead", new float[4800], 1, 48000);
             var (box, gate, powerBox, powerCub, gateCub, tried, lost, won) = (Box, Gate, PowerBox, PowerCub, GateCub, Tried, CompasLost, CompasWin);
             Quest = F.Build<GDW7>(g =>
             {
@@ -377,6 +383,8 @@ public class QuestTests
         Assert.True(r.Tried.ActiveSelf);
         Assert.True(r.GateCub.ActiveSelf);
         Assert.False(PlayerOf(r.Gate).IsPlaying("GateOpen"));
+        Assert.Equal(0, r.GateSound.PlayId);
+        Assert.Equal(1, r.DeadBoxSound.PlayId);
     }
 
     [Fact]
@@ -395,6 +403,8 @@ public class QuestTests
         Assert.False(PlayerOf(r.Gate).IsPlaying("GateOpen"));
         r.F.Run(0.2);
         Assert.True(PlayerOf(r.Gate).IsPlaying("GateOpen"));
+        Assert.Equal(1, r.GateSound.PlayId);
+        Assert.Equal(0, r.DeadBoxSound.PlayId);
         Assert.False(r.GateCub.ActiveSelf);
         Assert.False(r.Tried.ActiveSelf);
     }

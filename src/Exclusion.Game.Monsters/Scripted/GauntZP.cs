@@ -23,7 +23,7 @@ public sealed class GauntZP : Component
     // Each step of the hunt happens once.
     public bool mainCount6 = true, mainCount5 = true, mainCount4 = true, mainCount3 = true, mainCount2 = true, mainCount1 = true;
     public SceneObject? LevelWin;
-    /// <summary>The exit; its clip player plays <see cref="DoorOpen"/>.</summary>
+    /// <summary>The exit; its clip player plays <see cref="DoorOpen"/> and its audio source, if it has one, sounds.</summary>
     public SceneObject? Exite;
     public AnimationClip? DoorOpen;
     public AudioClip? finalSound;
@@ -68,6 +68,8 @@ public sealed class GauntZP : Component
                 exit.clip = DoorOpen;
                 exit.Play();
             }
+            // The barrier swings open with its own creak, if the scene gave it one.
+            Exite?.GetComponent<AudioSource>()?.Play();
             Found(ZapOFF6, ZapON6);
             LevelWin?.SetActive(true);
             StartRoutine(FinalSound(), nameof(FinalSound));

@@ -251,6 +251,8 @@ public sealed class GDW7 : Component
         Hide(ObjectPicap);
         if (mainCount != 0)
         {
+            // Without power the box's handle answers dead, if the scene gave it a sound.
+            BooxRoot?.GetComponent<AudioSource>()?.Play();
             PlayAsDefault(BooxRoot, BooxClose);
             yield return new WaitSeconds(LengthOf(BooxClose));
             Show(OBJQest2);
@@ -260,6 +262,8 @@ public sealed class GDW7 : Component
         PlayAsDefault(BooxRoot, BooxOpen);
         yield return new WaitSeconds(LengthOf(BooxOpen));
         PlayAsDefault(DoorAnimationRoot, DoorOpen);
+        // The gate grinds open with its own sound, if the scene gave it one.
+        DoorAnimationRoot?.GetComponent<AudioSource>()?.Play();
     }
 }
 
