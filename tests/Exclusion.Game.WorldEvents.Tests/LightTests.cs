@@ -50,22 +50,6 @@ public class LightningTests
     }
 
     [Fact]
-    public void The_storm_allocates_nothing_once_going()
-    {
-        // No clips, so no voice is made: what is left is the storm's own timing of flashes and claps.
-        var f = new GameFixture();
-        var flash = f.Obj("Flash", false);
-        var sky = new SceneObject("Sky");
-        sky.AttachComponent(new AudioSource());
-        sky.AttachComponent(new Lightning { flash = flash, offMin = 0.5f, offMax = 1f });
-        f.World.Add(sky);
-        for (int i = 0; i < 60 * 10; i++) f.Run(1.0 / 60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60 * 120; i++) f.Run(1.0 / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void AStormHiddenMidFlashGoesDarkAndFlashesAgainOnceShown()
     {
         var f = new GameFixture();

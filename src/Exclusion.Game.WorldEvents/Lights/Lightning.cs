@@ -28,9 +28,6 @@ public sealed class Lightning : Component
     private readonly WaitSeconds _dark = new(0), _lit = new(0);
     private Routine? _storm;
     private bool _begun, _flashing;
-    // When each thunder still to come is due: a routine per clap would allocate on every flash.
-    private readonly double[] _thunderAt = new double[4];
-    private int _thunders;
 
     protected override void Start()
     {
@@ -49,7 +46,6 @@ public sealed class Lightning : Component
     {
         StopRoutine(_storm);
         _storm = null;
-        _thunders = 0; // a storm hidden is silent: its pending thunder goes with it
         if (!_flashing) return;
         _flashing = false;
         if (flash is { IsDestroyed: false }) Hide(flash);
@@ -69,7 +65,7 @@ public sealed class Lightning : Component
             yield return _dark;
             Show(flash);
             _flashing = true;
-            if (_thunders < _thunderAt.Length) _thunderAt[_thunders++] = Time.Time + Random.Range(ThunderMinDelay, ThunderMaxDelay);
+            StartRoutine(Rumble());
             _lit.Seconds = Random.Range(onMin, onMax);
             yield return _lit;
             Hide(flash);
@@ -77,14 +73,10 @@ public sealed class Lightning : Component
         }
     }
 
-    protected override void Update()
+    private IEnumerator Rumble()
     {
-        for (int i = _thunders - 1; i >= 0; i--)
-        {
-            if (Time.Time < _thunderAt[i]) continue;
-            _thunderAt[i] = _thunderAt[--_thunders];
-            if (_audio != null && Thunder.Length > 0) _audio.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
-        }
+        yield return new WaitSeconds(Random.Range(ThunderMinDelay, ThunderMaxDelay));
+        if (_audio != null && Thunder.Length > 0) _audio.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
     }
 }
 
