@@ -71,6 +71,30 @@ public class BalanceTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_wanderer_spawned_after_the_load_burns_by_the_difficulty(int levelhard)
+    {
+        var scale = CombatBalance.Parse(Table(), CombatBalance.FileName).For(levelhard).HazardDamage;
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            runtime.World.Prefs.SetInt(PrefKeys.LevelHard, levelhard);
+            Assert.True(runtime.Start("Level11"));
+            var burns = new List<Exclusion.Game.Player.TriggerDamageAnomalya>();
+            for (int frame = 0; frame < 15 / HeadlessHost.FrameSeconds && burns.Count < 2; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                burns.Clear();
+                runtime.World.FindObjectsOfType(burns);
+            }
+            Assert.True(burns.Count >= 2, $"{burns.Count} wanderers came in 15 s");
+            Assert.All(burns, b => Assert.Equal((0.2f * scale, 0.1f * scale), (b.DamageHigh, b.DamageLow)));
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Theory]
     [InlineData("weapons: { PM: { damage: 3 } }\ndifficulties: []", "balance.yaml:1: weapons.PM.rateOfFire: 'rateOfFire' is missing")]
     [InlineData("weapons: { PM: { damage: -3, rateOfFire: 1 } }", "weapons.PM.damage: expected a number of at least 0, found '-3'")]
     [InlineData("difficulties: [{ name: a, creatureHealth: 1, creatureDamage: 1, ammunition: 1, hazardDamage: 1 }]", "expected three difficulties")]
