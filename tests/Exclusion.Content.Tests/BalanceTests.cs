@@ -89,7 +89,7 @@ public class BalanceTests
                 runtime.World.FindObjectsOfType(burns);
             }
             Assert.True(burns.Count >= 2, $"{burns.Count} wanderers came in 15 s");
-            Assert.All(burns, b => Assert.Equal((0.2f * scale, 0.1f * scale), (b.DamageHigh, b.DamageLow)));
+            Assert.All(burns, b => Assert.Equal((0.18f * scale, 0.09f * scale), (b.DamageHigh, b.DamageLow)));
         }
         finally { runtime.Shutdown(); }
     }
