@@ -49,9 +49,55 @@ public class BalanceTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_cold_of_the_frozen_bunker_burns_by_the_difficulty(int levelhard)
+    {
+        var scale = CombatBalance.Parse(Table(), CombatBalance.FileName).For(levelhard).HazardDamage;
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            runtime.World.Prefs.SetInt(PrefKeys.LevelHard, levelhard);
+            Assert.True(runtime.Start("Level7"));
+            runtime.Frame(HeadlessHost.FrameSeconds);
+            var world = runtime.World;
+            var cold = world.FindObjectsOfType<Exclusion.Game.Player.TriggerWorld>(includeInactive: true).Single();
+            Assert.Equal((0.004f * scale, 0.001f * scale), (cold.DamageHigh, cold.DamageLow));
+            var body = PlayerScripting.FindPlayer(world)!.GetComponentInChildren<Exclusion.Game.Player.TemperatureController>(includeInactive: true)!;
+            Assert.Equal(3 * scale, body.damageOverTemperature.Evaluate(-20), 3);
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_wanderer_spawned_after_the_load_burns_by_the_difficulty(int levelhard)
+    {
+        var scale = CombatBalance.Parse(Table(), CombatBalance.FileName).For(levelhard).HazardDamage;
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            runtime.World.Prefs.SetInt(PrefKeys.LevelHard, levelhard);
+            Assert.True(runtime.Start("Level11"));
+            var burns = new List<Exclusion.Game.Player.TriggerDamageAnomalya>();
+            for (int frame = 0; frame < 15 / HeadlessHost.FrameSeconds && burns.Count < 2; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                burns.Clear();
+                runtime.World.FindObjectsOfType(burns);
+            }
+            Assert.True(burns.Count >= 2, $"{burns.Count} wanderers came in 15 s");
+            Assert.All(burns, b => Assert.Equal((0.18f * scale, 0.09f * scale), (b.DamageHigh, b.DamageLow)));
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Theory]
     [InlineData("weapons: { PM: { damage: 3 } }\ndifficulties: []", "balance.yaml:1: weapons.PM.rateOfFire: 'rateOfFire' is missing")]
     [InlineData("weapons: { PM: { damage: -3, rateOfFire: 1 } }", "weapons.PM.damage: expected a number of at least 0, found '-3'")]
-    [InlineData("difficulties: [{ name: a, creatureHealth: 1, creatureDamage: 1, ammunition: 1 }]", "expected three difficulties")]
+    [InlineData("difficulties: [{ name: a, creatureHealth: 1, creatureDamage: 1, ammunition: 1, hazardDamage: 1 }]", "expected three difficulties")]
     [InlineData("weapon: {}", "unknown entry 'weapon'")]
     public void A_bad_table_is_an_error_naming_the_line_and_entry(string yaml, string message)
     {
@@ -64,9 +110,9 @@ public class BalanceTests
     {
         var t = CombatBalance.Parse(Table(), CombatBalance.FileName);
         var (guide, normal, hard) = (t.For(0), t.For(1), t.For(2));
-        Assert.Equal((1f, 1f, 1f), (normal.CreatureHealth, normal.CreatureDamage, normal.Ammunition));
-        Assert.True(guide.CreatureHealth < 1 && guide.CreatureDamage < 1 && guide.Ammunition > 1);
-        Assert.True(hard.CreatureHealth > 1 && hard.CreatureDamage > 1 && hard.Ammunition < 1);
+        Assert.Equal((1f, 1f, 1f, 1f), (normal.CreatureHealth, normal.CreatureDamage, normal.Ammunition, normal.HazardDamage));
+        Assert.True(guide.CreatureHealth < 1 && guide.CreatureDamage < 1 && guide.Ammunition > 1 && guide.HazardDamage < 1);
+        Assert.True(hard.CreatureHealth > 1 && hard.CreatureDamage > 1 && hard.Ammunition < 1 && hard.HazardDamage > 1);
     }
 
     /// <summary>The table's creatures section against the prefabs: health, attack damage, and where they flee.</summary>

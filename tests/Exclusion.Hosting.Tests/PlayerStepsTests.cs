@@ -115,6 +115,7 @@ public class PlayerStepsTests : IDisposable
         Assert.True(code == 1 && output.Contains("4 passed, 1 failed"), output); // the last use is out of reach: one failure, named
         Assert.Contains("4 passed, 1 failed", output);
         Assert.Contains("use Switch", output[output.IndexOf("FAIL", StringComparison.Ordinal)..]);
+        Assert.Contains("lowest health: Yard 6", output); // the run tells how close the scene came to killing him
     }
 
     [Fact]

@@ -317,6 +317,12 @@ public sealed partial class World
     }
 
     // ---- spawning ------------------------------------------------------------------------
+    /// <summary>
+    /// Raised with each copy and its template once the copy is in the world and before it wakes,
+    /// so what sets up a scene's objects as it loads can set up a spawned one the same way.
+    /// </summary>
+    public event Action<SceneObject, SceneObject>? Spawned;
+
     public SceneObject Spawn(SceneObject template) => Spawn(template, template.Transform.LocalPosition, template.Transform.LocalRotation, null);
 
     /// <summary>Copies a template (a prefab's tree or a live object) with its children and makes the copy live.</summary>
@@ -333,6 +339,7 @@ public sealed partial class World
         }
         Register(copy);
         if (copy.Transform.Parent == null) _roots.Add(copy);
+        Spawned?.Invoke(copy, template);
         if (copy.ComputeActiveInHierarchy()) ActivateSubtree(copy);
         return copy;
     }

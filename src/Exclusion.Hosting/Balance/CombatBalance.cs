@@ -1,5 +1,7 @@
 using System.Globalization;
+using Exclusion.Animation;
 using Exclusion.Engine;
+using Exclusion.Game.Player;
 using Exclusion.Game.Ai;
 using Exclusion.Game.Flow;
 using Exclusion.Game.Ai.Decorations;
@@ -15,16 +17,19 @@ public readonly record struct WeaponBalance(float Damage, float RateOfFire);
 /// <summary>
 /// How one difficulty changes the fights: creatures' health and the harm their attacks do as
 /// multiples of the values their prefabs carry (which are the normal difficulty's), and the
-/// reserve rounds the player carries into a level as a multiple of what the level hands him.
+/// reserve rounds the player carries into a level as a multiple of what the level hands him, and
+/// the harm of the hazards (radiation, contamination, anomalies, cold) as a multiple of theirs.
 /// </summary>
-public readonly record struct DifficultyBalance(string Name, float CreatureHealth, float CreatureDamage, float Ammunition);
+public readonly record struct DifficultyBalance(string Name, float CreatureHealth, float CreatureDamage, float Ammunition, float HazardDamage = 1);
 
 /// <summary>
 /// The fights' balance, read from content/balance.yaml and applied to every scene as it loads:
 /// weapons get their damage and rate of fire from the table, creatures their health and attack
 /// damage scaled by the stored difficulty ("levelhard" 0 guide, 1 normal, 2 hard), the player's
-/// reserve rounds likewise. Inactive objects are included, so a difficulty's object set that
-/// comes on later is balanced too. Objects spawned after the load keep their prefab's values.
+/// reserve rounds and the hazards' harm likewise. Inactive objects are included, so a difficulty's
+/// object set that comes on later is balanced too. A copy spawned later from a prefab (a spawner's
+/// wanderer) is balanced as it comes into the world; a copy of a live object already carries the
+/// balanced values and is left alone.
 /// </summary>
 public sealed class CombatBalance
 {
@@ -54,33 +59,58 @@ public sealed class CombatBalance
         }
         runtime.World.SetService(table);
         runtime.Scenes.SceneLoaded += _ => table.Apply(runtime.World, runtime.World.Prefs.GetInt(PrefKeys.LevelHard));
+        runtime.World.Spawned += (copy, template) =>
+        {
+            if (template.World == null) table.Apply(runtime.World, runtime.World.Prefs.GetInt(PrefKeys.LevelHard), copy);
+        };
     }
 
-    /// <summary>Applies the table to everything in the world now, for the given stored difficulty.</summary>
-    public void Apply(World world, int levelhard)
+    /// <summary>
+    /// Applies the table for the given stored difficulty to everything in the world now, or only
+    /// to <paramref name="root"/> and what is under it.
+    /// </summary>
+    public void Apply(World world, int levelhard, SceneObject? root = null)
     {
         var d = For(levelhard);
-        foreach (var w in world.FindObjectsOfType<Weapon>(includeInactive: true))
+        List<T> All<T>() where T : class => root == null ? world.FindObjectsOfType<T>(includeInactive: true) : root.GetComponentsInChildren<T>(includeInactive: true);
+        foreach (var w in All<Weapon>())
             if (Weapons.TryGetValue(w.WeaponName, out var wb)) { w.Damage = wb.Damage; w.RateOfFire = wb.RateOfFire; }
-        foreach (var h in world.FindObjectsOfType<CreatureHealth>(includeInactive: true)) h.health *= d.CreatureHealth;
-        foreach (var h in world.FindObjectsOfType<Destructable>(includeInactive: true)) h.maxHealth *= d.CreatureHealth;
-        foreach (var m in world.FindObjectsOfType<MonsterAI>(includeInactive: true))
+        foreach (var h in All<CreatureHealth>()) h.health *= d.CreatureHealth;
+        foreach (var h in All<Destructable>()) h.maxHealth *= d.CreatureHealth;
+        foreach (var m in All<MonsterAI>())
         {
             m.damage *= d.CreatureDamage;
             // Fleeing comes at the same share of its health on every difficulty.
             m.panicHealth *= d.CreatureHealth;
         }
-        foreach (var a in world.FindObjectsOfType<BasicAttackCreatureBehaviour>(includeInactive: true))
+        foreach (var a in All<BasicAttackCreatureBehaviour>())
         {
             a.minDamageAmount *= d.CreatureDamage;
             a.maxDamageAmount *= d.CreatureDamage;
         }
+        if (d.HazardDamage != 1)
+        {
+            foreach (var zone in All<DamageZone>())
+            {
+                zone.DamageHigh *= d.HazardDamage;
+                zone.DamageLow *= d.HazardDamage;
+            }
+            // A new curve rather than new values in the old one, which the player's prefab may share.
+            foreach (var body in All<TemperatureController>())
+                body.damageOverTemperature = Scaled(body.damageOverTemperature, d.HazardDamage);
+        }
         if (d.Ammunition == 1) return;
-        foreach (var inv in world.FindObjectsOfType<PlayerInventory>(includeInactive: true))
+        foreach (var inv in All<PlayerInventory>())
             foreach (var item in inv.Weapons)
                 item.Reserve = Rounds(item.Reserve, d.Ammunition);
-        foreach (var box in world.FindObjectsOfType<AmmoPickup>(includeInactive: true)) box.Rounds = Math.Max(1, Rounds(box.Rounds, d.Ammunition));
+        foreach (var box in All<AmmoPickup>()) box.Rounds = Math.Max(1, Rounds(box.Rounds, d.Ammunition));
     }
+
+    private static AnimationCurve Scaled(AnimationCurve curve, float scale) => new()
+    {
+        interpolation = curve.interpolation,
+        keys = curve.keys.Select(k => new Keyframe(k.time, k.value * scale, k.inTangent * scale, k.outTangent * scale)).ToList(),
+    };
 
     private static int Rounds(int rounds, float scale) => (int)MathF.Round(rounds * scale);
 
@@ -110,7 +140,7 @@ public sealed class CombatBalance
                         var at = $"difficulties[{table.Difficulties.Count}]";
                         var name = item is YamlMappingNode m && m.Children.TryGetValue(new YamlScalarNode("name"), out var n) ? (n as YamlScalarNode)?.Value ?? "" : "";
                         table.Difficulties.Add(new DifficultyBalance(name, Number(item, "creatureHealth", file, at, 0.01f),
-                            Number(item, "creatureDamage", file, at, 0), Number(item, "ammunition", file, at, 0)));
+                            Number(item, "creatureDamage", file, at, 0), Number(item, "ammunition", file, at, 0), Number(item, "hazardDamage", file, at, 0)));
                     }
                     if (table.Difficulties.Count != 3) throw YamlFiles.Error(file, v, "difficulties", $"expected three difficulties (guide, normal, hard), found {table.Difficulties.Count}");
                     break;

@@ -24,7 +24,30 @@ public sealed class PlaythroughContext
     /// <summary>Every scene loaded so far in this run, with when.</summary>
     public IReadOnlyList<(string Scene, double At)> SceneLoads => _sceneLoads;
 
-    internal void RecordSceneLoad(string name) => _sceneLoads.Add((name, Now));
+    internal void RecordSceneLoad(string name)
+    {
+        _sceneLoads.Add((name, Now));
+        _player = null;
+    }
+
+    private Exclusion.Packages.FirstPerson.PlayerDamageHandler? _player;
+    private readonly List<(string Scene, float Health)> _lowest = new();
+
+    /// <summary>The lowest health the player had in each scene that had one, in the order played.</summary>
+    public IReadOnlyList<(string Scene, float Health)> LowestHealth => _lowest;
+
+    /// <summary>Notes the player's health this frame, so a run can tell how close each level came to killing him.</summary>
+    internal void SampleHealth()
+    {
+        if (_player == null || _player.IsDestroyed)
+        {
+            _player = World.FindObjectOfType<Exclusion.Packages.FirstPerson.PlayerDamageHandler>();
+            if (_player == null) return;
+            _lowest.Add((_sceneLoads.Count > 0 ? _sceneLoads[^1].Scene : "", _player.CurrentHealth));
+        }
+        var i = _lowest.Count - 1;
+        if (_player.CurrentHealth < _lowest[i].Health) _lowest[i] = (_lowest[i].Scene, _player.CurrentHealth);
+    }
 
     /// <summary>A check of the current step held.</summary>
     public void Pass() => _runner.RecordPass();

@@ -5,7 +5,8 @@ namespace Exclusion.Hosting;
 /// <summary>
 /// Runs a playthrough script against a runtime, one step after another, before each frame:
 /// steps that act or check finish at once, waits hold the script until their moment. Prints a
-/// line for every failed check (with its script line) and ends with "N passed, M failed".
+/// line for every failed check (with its script line), then the lowest health the player fell to
+/// in each scene, and ends with "N passed, M failed".
 /// </summary>
 public sealed class PlaythroughRunner
 {
@@ -38,6 +39,7 @@ public sealed class PlaythroughRunner
     public bool Advance()
     {
         if (_context == null) throw new InvalidOperationException("Prepare the runner first.");
+        _context.SampleHealth();
         while (!Done)
             if (!RunCurrent()) return true;
         return false;
@@ -54,6 +56,9 @@ public sealed class PlaythroughRunner
             Failed++;
             _out.WriteLine($"FAIL {_script.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: the run ended ({stoppedBecause ?? "stopped"}) before this step finished");
         }
+        _context?.SampleHealth();
+        if (_context is { LowestHealth.Count: > 0 } ctx)
+            _out.WriteLine("lowest health: " + string.Join(", ", ctx.LowestHealth.Select(l => $"{l.Scene} {l.Health.ToString("0.#", CultureInfo.InvariantCulture)}")));
         _out.WriteLine($"{Passed} passed, {Failed} failed");
     }
 
