@@ -176,7 +176,7 @@ internal sealed class AnyAnglePathfinder
     private void Expand(int index, int mask)
     {
         var mesh = _mesh;
-        var n = _nodes[index];
+        ref readonly var n = ref _nodes[index]; // room for every node a query may push is set aside up front
         double rx = n.Rx, rz = n.Rz;
         double cr = Cross(n.Px - rx, n.Pz - rz, n.Qx - rx, n.Qz - rz);
         double scale = Len(n.Px - rx, n.Pz - rz) * Len(n.Qx - rx, n.Qz - rz);
