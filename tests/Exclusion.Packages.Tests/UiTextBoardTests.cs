@@ -55,6 +55,20 @@ public class UiTextBoardTests
     }
 
     [Fact]
+    public void A_buttons_key_drawn_inside_its_name_does_not_send_the_name_away()
+    {
+        var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var name = Line(ui, canvas.SceneObject, "Gas mask", -70);
+        var key = Line(ui, canvas.SceneObject, "G", -70, active: false);
+        key.SceneObject.AddComponent<UiKeyHint>().action = "gasmask";
+        key.SceneObject.SetActive(true); // shown after the name, so on the board it would win
+        ui.Frame();
+        Assert.Contains(name.text, DrawnTexts(ui));
+        Assert.Contains(key.text, DrawnTexts(ui));
+    }
+
+    [Fact]
     public void A_line_outside_a_cover_waits_behind_it_while_the_covers_own_texts_draw()
     {
         var ui = new UiWorld();

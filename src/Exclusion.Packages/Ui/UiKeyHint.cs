@@ -18,6 +18,7 @@ public sealed class UiKeyHint : Engine.Component
     protected override void Awake()
     {
         _label = GetComponent<UiLabel>();
+        if (_label != null) _label.SharesItsPlace = true; // it sits inside its button's name by design
         _action = InputActions.Find(action);
         if (_action == null) W.Log.Warning($"'{SceneObject.Path}': UiKeyHint names no action '{action}'.");
     }

@@ -24,6 +24,12 @@ public sealed class UiLabel : UiGraphic
     /// background (captions over snow, sky or a lamp). Story lines and the HUD's texts carry one.
     /// </summary>
     public bool plate;
+    /// <summary>
+    /// A small text set inside another's place on purpose (a button's key beside its name): it takes
+    /// no turn on the screen's text board, so neither waits for the other.
+    /// </summary>
+    internal bool SharesItsPlace { get; set; }
+
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
     /// <summary>
@@ -105,7 +111,7 @@ public sealed class UiLabel : UiGraphic
     /// </param>
     internal void PlaceOnBoard(UiTextBoard board, long frame, Rect rect, float scale, bool inCover, List<UiPanel> panels)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text) || SharesItsPlace) return;
         var px = fontSize * scale * SubtitleScale(W);
         if (px <= 0) return;
         // A label given new words is a new line: it goes in front of what it overlaps, as a freshly shown one does.
