@@ -49,8 +49,6 @@ public static class LoadCost
             runtime.Start("stopload");
             Frames(runtime, 30);
             (worst, frames) = AsyncLoad(runtime, level);
-            if (Environment.GetEnvironmentVariable("LOADCOST_DEBUG") != null)
-                foreach (var line in log.Lines.Where(l => l.Contains("Navigation mesh", StringComparison.Ordinal))) Console.WriteLine("    " + line);
         }
 
         using var log2 = new Log(console: false);
@@ -85,7 +83,6 @@ public static class LoadCost
             var t = Stopwatch.GetTimestamp();
             runtime.Frame(FrameSeconds);
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (ms > 8 && Environment.GetEnvironmentVariable("LOADCOST_DEBUG") != null) Console.WriteLine(Inv($"    frame {frames}: {ms:0.0} ms (done {op.IsDone})"));
             worst = Math.Max(worst, ms);
             frames++;
             if (op.IsDone) after++;

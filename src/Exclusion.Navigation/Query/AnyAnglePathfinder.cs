@@ -45,7 +45,7 @@ internal sealed class AnyAnglePathfinder
     private readonly NavMesh _mesh;
     private Node[] _nodes = new Node[NodeBudget + 1024];
     private int _count;
-    private readonly NodeHeap _open = new();
+    private readonly IndexHeap _open = new(NodeBudget + 1024);
     private readonly Dictionary<long, double> _rootCost = new(4096);
     private readonly Dictionary<long, double> _opened = new(4096);
     private double _gx, _gz;
@@ -151,7 +151,7 @@ internal sealed class AnyAnglePathfinder
 
         while (_open.Count > 0)
         {
-            int n = _open.Pop();
+            int n = _open.Pop().item;
             if (_nodes[n].IsGoal)
             {
                 Emit(n, start, goal, path);
@@ -385,49 +385,4 @@ internal sealed class AnyAnglePathfinder
 
     private static double Cross(double ux, double uz, double vx, double vz) => ux * vz - uz * vx;
     private static double Len(double x, double z) => Math.Sqrt(x * x + z * z);
-
-    /// <summary>A binary min-heap of node indices by priority.</summary>
-    private sealed class NodeHeap
-    {
-        private int[] _items = new int[NodeBudget + 1024];
-        private float[] _keys = new float[NodeBudget + 1024];
-        public int Count { get; private set; }
-        public void Clear() => Count = 0;
-
-        public void Push(int item, float key)
-        {
-            if (Count == _items.Length) { Array.Resize(ref _items, Count * 2); Array.Resize(ref _keys, Count * 2); }
-            int i = Count++;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                if (_keys[parent] <= key) break;
-                _items[i] = _items[parent]; _keys[i] = _keys[parent];
-                i = parent;
-            }
-            _items[i] = item; _keys[i] = key;
-        }
-
-        public int Pop()
-        {
-            int top = _items[0];
-            int last = --Count;
-            if (last > 0)
-            {
-                int item = _items[last]; float key = _keys[last];
-                int i = 0;
-                while (true)
-                {
-                    int c = 2 * i + 1;
-                    if (c >= last) break;
-                    if (c + 1 < last && _keys[c + 1] < _keys[c]) c++;
-                    if (_keys[c] >= key) break;
-                    _items[i] = _items[c]; _keys[i] = _keys[c];
-                    i = c;
-                }
-                _items[i] = item; _keys[i] = key;
-            }
-            return top;
-        }
-    }
 }

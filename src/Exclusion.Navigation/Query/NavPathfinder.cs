@@ -20,7 +20,7 @@ internal sealed class NavPathfinder
     private readonly int[] _stamp;
     private readonly bool[] _closed;
     private int _generation;
-    private readonly MinHeap _open;
+    private readonly IndexHeap _open;
 
     // The corridor of the found path, start to end: each step enters _stepRect[i] through _stepVia.
     private int[] _stepRect = new int[64], _stepVia = new int[64];
@@ -41,7 +41,7 @@ internal sealed class NavPathfinder
         _g = new float[n]; _px = new float[n]; _pz = new float[n]; _py = new float[n];
         _parent = new int[n]; _via = new int[n]; _viaKind = new byte[n];
         _stamp = new int[n]; _closed = new bool[n];
-        _open = new MinHeap(Math.Max(16, mesh.Portals.Length + 16));
+        _open = new IndexHeap(Math.Max(16, mesh.Portals.Length + 16));
     }
 
     public bool FindPath(int startNode, Vector3 start, Vector3 target, int mask, NavPath path)
@@ -310,51 +310,5 @@ internal sealed class NavPathfinder
         if (portalIndex < 0 || portalIndex >= _funnelCount) return;
         int rect = _portalRect[portalIndex];
         path.AddCornerDistinct(new Vector3(p.X, _mesh.HeightInRect(rect, p.X, p.Y), p.Y));
-    }
-
-    /// <summary>A binary min-heap of (rectangle, priority) that allows stale duplicates.</summary>
-    private sealed class MinHeap
-    {
-        private int[] _items;
-        private float[] _keys;
-        public int Count { get; private set; }
-        public MinHeap(int capacity) { _items = new int[capacity]; _keys = new float[capacity]; }
-        public void Clear() => Count = 0;
-
-        public void Push(int item, float key)
-        {
-            if (Count == _items.Length) { Array.Resize(ref _items, Count * 2); Array.Resize(ref _keys, Count * 2); }
-            int i = Count++;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                if (_keys[parent] <= key) break;
-                _items[i] = _items[parent]; _keys[i] = _keys[parent];
-                i = parent;
-            }
-            _items[i] = item; _keys[i] = key;
-        }
-
-        public (int item, float key) Pop()
-        {
-            var top = (_items[0], _keys[0]);
-            int last = --Count;
-            if (last > 0)
-            {
-                int item = _items[last]; float key = _keys[last];
-                int i = 0;
-                while (true)
-                {
-                    int c = 2 * i + 1;
-                    if (c >= last) break;
-                    if (c + 1 < last && _keys[c + 1] < _keys[c]) c++;
-                    if (_keys[c] >= key) break;
-                    _items[i] = _items[c]; _keys[i] = _keys[c];
-                    i = c;
-                }
-                _items[i] = item; _keys[i] = key;
-            }
-            return top;
-        }
     }
 }
