@@ -37,6 +37,36 @@ public class ShortestPathTests
     }
 
     [Fact]
+    public void Paths_through_mazes_with_dead_ends_and_loops_match_the_visibility_graph_shortest_path()
+    {
+        // Dead-end branches are where the search skips whole parts of the mesh; the loops keep some
+        // of the joins from being the only way through.
+        var failures = new List<string>();
+        var path = new NavPath();
+        int bridges = 0;
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var rng = new Random(seed);
+            var rows = RandomMaze(rng, cells: 6, loops: 4);
+            var mesh = TestLevels.Build(rows, TestLevels.Settings(cell: 0.5f, radius: 0f));
+            bridges += new PortalBridges(mesh.Rects, mesh.Portals).BridgeCount;
+            var graph = new VisibilityGraph(rows, CellBoxes(rows));
+            for (int q = 0; q < 12; q++)
+            {
+                var from = RandomOpenPoint(rng, rows);
+                var to = RandomOpenPoint(rng, rows);
+                float expected = graph.ShortestLength(from, to);
+                mesh.CalculatePath(from, to, NavAreas.AllAreas, path);
+                string name = $"maze {seed}: {from} -> {to}";
+                if (path.Status != NavMeshPathStatus.PathComplete) { failures.Add($"{name}: {path.Status}"); continue; }
+                if (MathF.Abs(path.Length - expected) > 2e-3f) failures.Add($"{name}: length {path.Length:0.0000}, shortest {expected:0.0000} through {string.Join(" ", path.Corners.ToArray().Select(c => $"({c.X:0.##}, {c.Z:0.##})"))}");
+            }
+        }
+        Assert.True(bridges > 0, "the mazes have no dead ends to skip");
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+        [Fact]
     public void A_path_round_a_wall_turns_only_at_its_corners()
     {
         string[] rows =
@@ -84,6 +114,68 @@ public class ShortestPathTests
         return (grid.Select(r => new string(r)).ToArray(), placed);
     }
 
+    /// <summary>
+    /// A maze of <paramref name="cells"/> × <paramref name="cells"/> rooms two metres wide behind walls one
+    /// metre thick (a random spanning tree, so every branch is a dead end), then a few more walls knocked
+    /// through to make loops.
+    /// </summary>
+    private static string[] RandomMaze(Random rng, int cells, int loops)
+    {
+        int size = cells * 3 + 1;
+        var grid = new char[size][];
+        for (int z = 0; z < size; z++) grid[z] = new string('#', size).ToCharArray();
+        for (int cz = 0; cz < cells; cz++)
+            for (int cx = 0; cx < cells; cx++) Open(grid, cx * 3 + 1, cz * 3 + 1, 2, 2);
+        var visited = new bool[cells, cells];
+        var stack = new Stack<(int x, int z)>();
+        stack.Push((0, 0));
+        visited[0, 0] = true;
+        (int dx, int dz)[] steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+        while (stack.Count > 0)
+        {
+            var (x, z) = stack.Peek();
+            var next = steps.Select(d => (x: x + d.dx, z: z + d.dz))
+                .Where(c => c.x >= 0 && c.z >= 0 && c.x < cells && c.z < cells && !visited[c.x, c.z]).ToArray();
+            if (next.Length == 0) { stack.Pop(); continue; }
+            var c = next[rng.Next(next.Length)];
+            KnockThrough(grid, x, z, c.x, c.z);
+            visited[c.x, c.z] = true;
+            stack.Push(c);
+        }
+        for (int i = 0; i < loops; i++)
+        {
+            int x = rng.Next(cells - 1), z = rng.Next(cells);
+            if (rng.Next(2) == 0) KnockThrough(grid, x, z, x + 1, z); else KnockThrough(grid, z, x, z, x + 1);
+        }
+        return grid.Select(r => new string(r)).ToArray();
+
+        static void KnockThrough(char[][] grid, int ax, int az, int bx, int bz) =>
+            Open(grid, Math.Min(ax, bx) * 3 + 1 + (ax != bx ? 2 : 0), Math.Min(az, bz) * 3 + 1 + (az != bz ? 2 : 0), ax != bx ? 1 : 2, az != bz ? 1 : 2);
+
+        static void Open(char[][] grid, int x0, int z0, int w, int d)
+        {
+            for (int z = z0; z < z0 + d; z++)
+                for (int x = x0; x < x0 + w; x++) grid[z][x] = '.';
+        }
+    }
+
+    /// <summary>
+    /// Every blocked cell as a box of its own, grown a little into blocked neighbours and shrunk a little
+    /// from open ones, so a line along the seam between two wall cells counts as going through the wall.
+    /// </summary>
+    private static List<(float x0, float z0, float x1, float z1)> CellBoxes(string[] rows)
+    {
+        const float e = 1e-4f;
+        var boxes = new List<(float, float, float, float)>();
+        for (int z = 0; z < rows.Length; z++)
+            for (int x = 0; x < rows[z].Length; x++)
+                if (Wall(x, z))
+                    boxes.Add((x + (Wall(x - 1, z) ? -e : e), z + (Wall(x, z - 1) ? -e : e), x + 1 + (Wall(x + 1, z) ? e : -e), z + 1 + (Wall(x, z + 1) ? e : -e)));
+        return boxes;
+
+        bool Wall(int x, int z) => z >= 0 && z < rows.Length && x >= 0 && x < rows[z].Length && rows[z][x] == '#';
+    }
+
     private static Vector3 RandomOpenPoint(Random rng, string[] rows)
     {
         while (true)
@@ -99,12 +191,17 @@ public class ShortestPathTests
         private readonly string[] _rows;
         private readonly List<Vector2> _corners = new();
 
-        private readonly List<(int x0, int z0, int x1, int z1)> _blocks;
+        private readonly List<(float x0, float z0, float x1, float z1)> _blocks;
 
+        /// <summary>Blocks that keep apart, each shrunk a little so a line along a side stays clear.</summary>
         public VisibilityGraph(string[] rows, List<(int x0, int z0, int x1, int z1)> blocks)
+            : this(rows, blocks.Select(b => (b.x0 + 1e-4f, b.z0 + 1e-4f, b.x1 - 1e-4f, b.z1 - 1e-4f)).ToList()) { }
+
+        /// <summary>Boxes whose open interiors are the solid ground, as they are.</summary>
+        public VisibilityGraph(string[] rows, List<(float x0, float z0, float x1, float z1)> boxes)
         {
             _rows = rows;
-            _blocks = blocks;
+            _blocks = boxes;
             for (int z = 0; z <= rows.Length; z++)
                 for (int x = 0; x <= rows[0].Length; x++)
                 {
@@ -143,7 +240,7 @@ public class ShortestPathTests
         private bool Visible(Vector2 a, Vector2 b)
         {
             foreach (var (x0, z0, x1, z1) in _blocks)
-                if (CrossesOpenBox(a, b, x0 + 1e-4f, z0 + 1e-4f, x1 - 1e-4f, z1 - 1e-4f)) return false;
+                if (CrossesOpenBox(a, b, x0, z0, x1, z1)) return false;
             return true;
         }
 

@@ -53,10 +53,12 @@ internal sealed class AnyAnglePathfinder
 
     // Per portal: whether its ends are corners of something solid (the only places a shortest path bends).
     private readonly bool[] _aIsCorner, _bIsCorner;
+    private readonly PortalBridges _bridges;
 
     internal AnyAnglePathfinder(NavMesh mesh)
     {
         _mesh = mesh;
+        _bridges = new PortalBridges(mesh.Rects, mesh.Portals);
         int n = mesh.Portals.Length;
         _aIsCorner = new bool[n];
         _bIsCorner = new bool[n];
@@ -141,7 +143,7 @@ internal sealed class AnyAnglePathfinder
         for (int i = sr.PortalStart, end = sr.PortalStart + sr.PortalCount; i < end; i++)
         {
             ref var p = ref mesh.Portals[i];
-            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask)) continue;
+            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask) || !_bridges.MayCross(i, goalRect)) continue;
             Push(new Node
             {
                 Rx = start.X, Rz = start.Z, Px = p.Ax, Pz = p.Az, Qx = p.Bx, Qz = p.Bz, G = 0,
@@ -210,7 +212,7 @@ internal sealed class AnyAnglePathfinder
         {
             ref var p = ref mesh.Portals[i];
             if (p.Dir == n.EntrySide) continue; // from inside, the cone cannot leave through its own side
-            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask)) continue;
+            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask) || !_bridges.MayCross(i, _goalRect)) continue;
             double ax = p.Ax, az = p.Az, dx = p.Bx - ax, dz = p.Bz - az;
             // The part of the portal inside the cone: right of the ray through P and left of the one through Q.
             double c0 = s * Cross(n.Px - rx, n.Pz - rz, ax - rx, az - rz), c1 = s * Cross(n.Px - rx, n.Pz - rz, dx, dz);
@@ -262,7 +264,7 @@ internal sealed class AnyAnglePathfinder
         for (int i = rect.PortalStart, end = rect.PortalStart + rect.PortalCount; i < end; i++)
         {
             ref var p = ref mesh.Portals[i];
-            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask)) continue;
+            if (!NavAreas.InMask(mesh.Rects[p.To].Area, mask) || !_bridges.MayCross(i, _goalRect)) continue;
             if (p.Dir == entrySide && OnSegment(ref p, mx, mz)) continue; // back the way we came
             double ax = p.Ax, az = p.Az, dx = p.Bx - ax, dz = p.Bz - az;
             double t0 = 0, t1 = 1;
