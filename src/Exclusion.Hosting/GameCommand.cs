@@ -79,7 +79,15 @@ public static class GameCommand
         if (options.Headless)
         {
             var runner = script == null ? null : new PlaythroughRunner(script, output);
-            return new HeadlessHost(runtime, output).Run(options.Scene, options.Seconds, runner);
+            HeadlessTrace? trace;
+            try { trace = options.TracePath == null ? null : HeadlessTrace.Open(options.TracePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                runtime.Shutdown();
+                errors.WriteLine($"Exclusion: cannot write the trace file '{options.TracePath}': {e.Message}");
+                return BadUsage;
+            }
+            using (trace) return new HeadlessHost(runtime, output) { Trace = trace }.Run(options.Scene, options.Seconds, runner);
         }
         if (windowed == null)
         {

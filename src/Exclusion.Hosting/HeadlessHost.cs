@@ -22,6 +22,9 @@ public sealed class HeadlessHost
 
     public long FramesRun { get; private set; }
 
+    /// <summary>Where the run writes its trace, if anywhere.</summary>
+    public HeadlessTrace? Trace { get; init; }
+
     /// <summary>
     /// Starts the runtime at <paramref name="firstScene"/> and runs it. Exit code: 0 when the run
     /// went through (and every check of the script held) and the prefs were saved, 1 otherwise.
@@ -57,6 +60,7 @@ public sealed class HeadlessHost
                 if (FramesRun >= frameLimit) { stoppedBecause = $"--seconds {seconds.ToString(CultureInfo.InvariantCulture)} reached"; break; }
                 _runtime.Frame(FrameSeconds);
                 FramesRun++;
+                Trace?.AfterFrame(_runtime.World, FramesRun);
                 if (_runtime.StopSignalled) { stoppedBecause = "a stop signal came"; break; }
                 if (_runtime.QuitRequested) { stoppedBecause = "the game quit"; break; }
             }

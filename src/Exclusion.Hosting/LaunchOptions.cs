@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public double Seconds { get; init; }
     /// <summary>A playthrough script to run.</summary>
     public string? PlayFile { get; init; }
+    /// <summary>A headless run writes a line every few frames here (<see cref="HeadlessTrace"/>), to compare two runs.</summary>
+    public string? TracePath { get; init; }
     /// <summary>Where to save a screenshot, taken at <see cref="ScreenshotAt"/> seconds.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }

@@ -33,6 +33,12 @@ public sealed partial class PhysicsWorld
             Gravity = new JVector(0, -9.81f, 0),
             AllowDeactivation = true,
             BroadPhaseFilter = new TriggerBroadPhaseFilter(),
+            // The library meets its contacts in the order of a hash set whose hashes are seeded
+            // afresh in every process, and its regular solver works through them in that order:
+            // two runs of the same game part in the last bits of a pile of crates, and the level
+            // plays out differently from there. This mode sorts them (by island, then by the two
+            // shapes' ids) before solving.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _pointer = new PointerTaps(this, world);
         CreateQueryFilters();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Exclusion.Audio;
 using Exclusion.Engine;
+using Exclusion.Testing;
 
 namespace Exclusion.Animation.Tests;
 
@@ -84,10 +85,10 @@ public class ContentTests
             f.World.Add(root);
         }
         f.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         f.Animation.Tick();
         f.Animation.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(start));
         Assert.Equal(500, f.Animation.PlayerCount);
         Assert.NotEqual(Vector3.Zero, f.World.Find("Figure3/LegL")!.Transform.LocalEulerAngles);
     }

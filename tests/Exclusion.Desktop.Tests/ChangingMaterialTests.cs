@@ -3,6 +3,7 @@ using Exclusion.Engine;
 using Exclusion.Rendering;
 using static Exclusion.Desktop.Tests.TestScenes;
 using Material = Exclusion.Rendering.Material;
+using Exclusion.Testing;
 
 namespace Exclusion.Desktop.Tests;
 
@@ -30,8 +31,8 @@ public class ChangingMaterialTests
             _frames++;
             if (Away != null && _frames == From + 30) Away.Transform.Position += new Vector3(0, 0, -100);
             if (Away != null && _frames == To - 200) Away.Transform.Position += new Vector3(0, 0, 100);
-            if (_frames == From) _start = GC.GetAllocatedBytesForCurrentThread();
-            if (_frames == To) Bytes = GC.GetAllocatedBytesForCurrentThread() - _start;
+            if (_frames == From) _start = ThreadAllocations.Start();
+            if (_frames == To) Bytes = ThreadAllocations.Since(_start);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Exclusion.Engine;
 using Exclusion.Rendering;
+using Exclusion.Testing;
 
 namespace Exclusion.Effects.Tests;
 
@@ -246,8 +247,8 @@ public class ParticleTests
         var system = ParticleSystem.For(world);
         for (int i = 0; i < 120; i++) system.Step(1 / 60f);
         Assert.True(system.LiveParticles > 500);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         for (int i = 0; i < 600; i++) system.Step(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(start));
     }
 }

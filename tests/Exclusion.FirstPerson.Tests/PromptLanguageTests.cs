@@ -1,6 +1,7 @@
 using System.Numerics;
 using Exclusion.Engine;
 using Exclusion.Game.Settings;
+using Exclusion.Testing;
 
 namespace Exclusion.Packages.FirstPerson.Tests;
 
@@ -163,9 +164,9 @@ public class PromptLanguageTests
         Assert.Equal("[E] Door", w.Drawn());
         Cycle(); // warm-up: both captions cached, every path run once
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         for (int i = 0; i < 3; i++) Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(start));
         Assert.Equal("[E] Door", w.Drawn());
     }
 }

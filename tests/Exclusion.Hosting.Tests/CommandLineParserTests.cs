@@ -33,6 +33,8 @@ public class CommandLineParserTests
             LogPath = "run.log", Size = (800, 600), ContentDir = "/c",
         }, o);
 
+        Assert.Equal("t.txt", Ok("--play", "a.play", "--trace", "t.txt").TracePath);
+
         var w = Ok("--fullscreen", "--screenshot", "shot.png", "--at", "3");
         Assert.True(w.Fullscreen);
         Assert.Equal("shot.png", w.ScreenshotPath);
@@ -75,6 +77,9 @@ public class CommandLineParserTests
     [InlineData("--record-audio needs a window", "--headless", "--record-audio", "a.wav")]
     [InlineData("--record-audio needs a window; --play runs headless", "--play", "a.play", "--record-audio", "a.wav")]
     [InlineData("--record-audio needs a file name", "--record-audio=")]
+    [InlineData("--trace is for headless runs", "--trace", "t.txt")]
+    [InlineData("--trace is for headless runs", "--play", "a.play", "--screenshot", "a.png", "--trace", "t.txt")]
+    [InlineData("--trace needs a file name", "--headless", "--trace=")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLineParser.Parse(args);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Exclusion.Engine;
 using static Exclusion.Navigation.Tests.TestLevels;
+using Exclusion.Testing;
 
 namespace Exclusion.Navigation.Tests;
 
@@ -219,9 +220,9 @@ public class NavMeshAgentTests
             foreach (var a in agents) a.SetDestination(targets[frame / 30 % 2] + new Vector3(a.Transform.Position.X * 0.1f, 0, 0));
         }
         for (int f = 0; f < 120; f++) { if (f % 10 == 0) Repath(f); scene.Loop.Frame(1 / 60.0); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         for (int f = 0; f < 240; f++) { if (f % 10 == 0) Repath(f); scene.Loop.Frame(1 / 60.0); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(start));
     }
 
     [Fact]

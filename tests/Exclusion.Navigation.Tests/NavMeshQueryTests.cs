@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Exclusion.Navigation.Tests.TestLevels;
+using Exclusion.Testing;
 
 namespace Exclusion.Navigation.Tests;
 
@@ -88,9 +89,9 @@ public class NavMeshQueryTests
         var mesh = Build(WallLevel);
         var path = new NavPath();
         mesh.CalculatePath(At(10, 5), At(10, 16), NavAreas.AllAreas, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++) mesh.CalculatePath(At(10, 5 - i * 0.01f), At(10 + i * 0.02f, 16), NavAreas.AllAreas, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(start));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
     }
 

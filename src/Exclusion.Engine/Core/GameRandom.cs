@@ -18,6 +18,7 @@ public sealed class GameRandom
         uint x = (uint)seed;
         _s0 = Mix(ref x); _s1 = Mix(ref x); _s2 = Mix(ref x); _s3 = Mix(ref x);
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        Draws = 0;
     }
 
     private static uint Mix(ref uint x)
@@ -28,8 +29,12 @@ public sealed class GameRandom
         return z ^ (z >> 16);
     }
 
+    /// <summary>Numbers drawn since the last seeding: two runs that drew a different count have parted.</summary>
+    public long Draws { get; private set; }
+
     public uint NextUInt()
     {
+        Draws++;
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
         uint t = _s1 << 9;
         _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;

@@ -27,6 +27,8 @@ public static class CommandLineParser
             (o, v) => Seconds("--seconds", v, allowZero: false) is var (s, e) && e != null ? (null, e) : (o with { Seconds = s }, null)),
         Value("--play", "FILE", "run a playthrough script (headless) and report its checks",
             (o, v) => v.Length == 0 ? (null, "--play needs a script file") : (o with { PlayFile = v }, null)),
+        Value("--trace", "FILE", $"headless: write the frame, scene, random draws, player and a digest of every object's pose every {HeadlessTrace.DefaultEvery} frames, to compare runs",
+            (o, v) => v.Length == 0 ? (null, "--trace needs a file name") : (o with { TracePath = v }, null)),
         Value("--screenshot", "FILE", "save a screenshot (PNG) and quit; see --at",
             (o, v) => v.Length == 0 ? (null, "--screenshot needs a file name") : (o with { ScreenshotPath = v }, null)),
         Value("--record-audio", "FILE", "capture what the game's mixer plays to a WAV file (stereo, 44.1 kHz)",
@@ -87,6 +89,8 @@ public static class CommandLineParser
         if (options.ScreenshotAt > 0 && options.ScreenshotPath == null) return Fail("--at needs --screenshot");
         if (options.Headless && options.RecordAudioPath != null) return Fail("--record-audio needs a window; drop --headless");
         if (options.PlayFile != null && options.RecordAudioPath != null) return Fail("--record-audio needs a window; --play runs headless");
+        if (options.TracePath != null && !options.Headless && (options.PlayFile == null || options.ScreenshotPath != null))
+            return Fail("--trace is for headless runs; add --headless or --play");
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");
         if ((options.BenchRender || options.BenchEffects || options.BenchLevels) && (options.Headless || options.PlayFile != null))

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
 using Exclusion.Engine;
+using Exclusion.Testing;
 
 namespace Exclusion.Engine.Tests.Messaging;
 
@@ -245,9 +246,9 @@ public class MessageTests
         }
         Send(10); // warm-up: names resolve and delegates are built here
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         Send(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = ThreadAllocations.Since(start);
 
         Assert.Equal(0, allocated);
         Assert.InRange(player.GetComponent<Health>()!.Hp, 89.85f, 89.95f); // 100 - 1010 × 0.01

@@ -1,4 +1,5 @@
 using Exclusion.Engine;
+using Exclusion.Testing;
 
 namespace Exclusion.Engine.Tests.Messaging;
 
@@ -181,9 +182,9 @@ public class SceneEventTests
         e.AddListener(v => heard += v);
         for (int i = 0; i < 10; i++) e.Invoke(0.5f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         for (int i = 0; i < 1000; i++) e.Invoke(0.5f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = ThreadAllocations.Since(start);
 
         Assert.Equal(0, allocated);
         Assert.Equal(1010 * 1.5f, sink.GetComponent<Sink>()!.Total);
