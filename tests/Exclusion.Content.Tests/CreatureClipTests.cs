@@ -21,17 +21,19 @@ public class CreatureClipTests
     private const double Frame = HeadlessHost.FrameSeconds;
 
     /// <summary>
-    /// A stray dog (its carcass falls, the dog itself is removed as before), the base's creature and
-    /// the anomaly field's leaper (their bodies stay where they fall). The watched point is on
+    /// A stray dog and the thing in the pines (their carcasses fall, the creatures themselves are
+    /// removed as before), the base's creature and the anomaly field's leaper (their bodies stay
+    /// where they fall). The watched point is on
     /// <paramref name="part"/> at <paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/> in
     /// the part's own space: the snout, or the hand at the end of the long arm.
     /// </summary>
     [Theory]
-    [InlineData("Level2", "Dog1", "Head", 0f, -0.03f, 0.2f, 0.15f, 0.05f, 0.2f)]
-    [InlineData("Level3", "/Hangar/Creature", "ArmR", 0f, -1.4f, 0.07f, 0.6f, 0.25f, 0.45f)]
-    [InlineData("Level5", "/Creature", "ArmR", 0f, -1.2f, 0.08f, 0.6f, 0.12f, 0.45f)]
+    [InlineData("Level2", "Dog1", "Head", 0f, -0.03f, 0.2f, 0.15f, 0.05f, "Body", 0.2f)]
+    [InlineData("Level3", "/Hangar/Creature", "ArmR", 0f, -1.4f, 0.07f, 0.6f, 0.25f, "Body", 0.45f)]
+    [InlineData("Level5", "/Creature", "ArmR", 0f, -1.2f, 0.08f, 0.6f, 0.12f, "Body", 0.45f)]
+    [InlineData("Level8", "/Watchers/Watcher1", "Skin/ShoulderR", 0.06f, -1.54f, 0.07f, 0.6f, 0.12f, "Skin/ShoulderL", 0.45f)]
     public void A_creature_strikes_flinches_and_falls_in_its_bones(string scene, string name, string part, float x, float y, float z,
-        float strikeReach, float flinchReach, float deadHeight)
+        float strikeReach, float flinchReach, string lyingPart, float deadHeight)
     {
         var runtime = ShippedContent.NewRuntime(new Log());
         try
@@ -41,7 +43,7 @@ public class CreatureClipTests
             // The field's leaper comes out when the first artefact is taken; the others are woken by hand.
             runtime.Frame(Frame);
             if (creature.GetComponent<Regenerator>() != null) ArtefactCounter.mainCount = ArtefactCounter.StartCount - 1;
-            else creature.SetActive(true);
+            else for (var t = creature.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
             runtime.Frame(Frame);
             var root = creature.Transform;
             var limb = root.Find(part)!;
@@ -79,6 +81,9 @@ public class CreatureClipTests
 
             // The killing hit.
             var diedAt = root.Position;
+            // (A watcher turns its hide hard at the first hit of a fight and shrugs hits off: that
+            // is its camouflage's business, not what is watched here, so it goes first.)
+            if (creature.GetComponent<CamuflageBehaviour>() is { } hide) { runtime.World.Destroy(hide); runtime.Frame(Frame); }
             Hit(10000);
             for (int i = 0; i < 150; i++) runtime.Frame(Frame);
             var corpse = creature;
@@ -89,7 +94,7 @@ public class CreatureClipTests
                 corpse = CarcassNear(runtime.World, diedAt)!;
                 Assert.NotNull(corpse);
             }
-            var chest = corpse.Transform.Find("Body")!;
+            var chest = corpse.Transform.Find(lyingPart)!;
             var lying = chest.Position;
             Assert.True(lying.Y - diedAt.Y < deadHeight, $"{name}'s body should lie low once dead ({lying.Y - diedAt.Y:0.###} m up)");
             for (int i = 0; i < 300; i++) runtime.Frame(Frame);
