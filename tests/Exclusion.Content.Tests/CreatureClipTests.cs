@@ -103,6 +103,39 @@ public class CreatureClipTests
         finally { runtime.Shutdown(); }
     }
 
+    /// <summary>The bestiary's ape beast answers its keys: a swipe, a flinch, a fall it stays down from.</summary>
+    [Fact]
+    public void The_bestiary_puppet_swipes_flinches_and_falls_at_its_keys()
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Bestiary"));
+            var puppet = runtime.World.Find("Puppet")!.Transform;
+            var arm = puppet.Find("ArmR")!;
+            var body = puppet.Find("Body")!;
+            var hand = new Vector3(0, -1.06f, 0.08f);
+            Vector3 Hand() => Vector3.Transform(arm.TransformPoint(hand), puppet.WorldToLocal);
+            var standing = new List<Vector3>();
+            for (int i = 0; i < 120; i++) { runtime.Frame(Frame); standing.Add(Hand()); }
+            float Swing(Key key, int frames)
+            {
+                runtime.World.Input.Tap(key);
+                float far = 0;
+                for (int i = 0; i < frames; i++) { runtime.Frame(Frame); far = MathF.Max(far, standing.Min(p => Vector3.Distance(p, Hand()))); }
+                return far;
+            }
+            Assert.True(Swing(Key.Mouse0, 90) > 0.5f, "the left button should swipe the right arm across");
+            Assert.True(Swing(Key.U, 25) > 0.1f, "U should make it flinch");
+            Swing(Key.C, 120);
+            var lying = body.Position;
+            Assert.True(lying.Y - puppet.Position.Y < 0.4f, $"C should drop it ({lying.Y - puppet.Position.Y:0.##} m up)");
+            for (int i = 0; i < 300; i++) runtime.Frame(Frame);
+            Assert.True(Vector3.Distance(lying, body.Position) < 0.01f, "it should stay down");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
     private static SceneObject? CarcassNear(World world, Vector3 at)
     {
         var figures = new List<FigureRenderer>();
