@@ -6,6 +6,7 @@ using Exclusion.Game.Ai.Decorations;
 using Exclusion.Game.Monsters.AI;
 using Exclusion.Game.Player;
 using Exclusion.Hosting;
+using Exclusion.Navigation;
 using Exclusion.Rendering.Figures;
 
 namespace Exclusion.Content.Tests;
@@ -132,6 +133,35 @@ public class CreatureClipTests
             Assert.True(lying.Y - puppet.Position.Y < 0.4f, $"C should drop it ({lying.Y - puppet.Position.Y:0.##} m up)");
             for (int i = 0; i < 300; i++) runtime.Frame(Frame);
             Assert.True(Vector3.Distance(lying, body.Position) < 0.01f, "it should stay down");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    /// <summary>The shy thing of the pines stands still, and gallops at the pace it flees.</summary>
+    [Fact]
+    public void The_runner_gallops_when_it_bolts()
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Level8"));
+            var runner = runtime.World.Find("Runner1", includeInactive: true)!;
+            for (var t = runner.Transform; t != null; t = t.Parent) t.SceneObject.SetActive(true);
+            runner.Transform.Find("Body")!.SceneObject.SetActive(true);
+            runner.GetComponent<NavMeshAgent>()!.Enabled = false;
+            var hip = runner.Transform.Find("Body/HipFL")!;
+            float Swing() => Vector3.Transform(-Vector3.UnitY, hip.LocalRotation).Z;
+            float low = float.MaxValue, high = float.MinValue;
+            for (int i = 0; i < 60; i++) { runtime.Frame(Frame); low = MathF.Min(low, Swing()); high = MathF.Max(high, Swing()); }
+            Assert.True(high - low < 0.05f, $"standing, its legs should stay under it ({low:0.##}..{high:0.##})");
+            // It flees as its agent carries it: seven metres a second.
+            for (int i = 0; i < 60; i++)
+            {
+                runner.Transform.Position += runner.Transform.Forward * (float)(7 * Frame);
+                runtime.Frame(Frame);
+                if (i > 20) { low = MathF.Min(low, Swing()); high = MathF.Max(high, Swing()); }
+            }
+            Assert.True(high - low > 0.8f, $"bolting, its front leg should reach and drive ({low:0.##}..{high:0.##})");
         }
         finally { runtime.Shutdown(); }
     }
