@@ -125,6 +125,34 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public void A_flinch_under_way_when_the_creature_dies_leaves_its_parts_to_the_fall()
+    {
+        var flinch = new HitFlinch { distance = 0.1f, recovery = 0.3f };
+        var (f, health, _) = Creature(100, flinch);
+        var body = new SceneObject("Body");
+        body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        f.World.Add(body, health.Transform);
+        flinch.parts.Add(body);
+        var collider = new BoxCollider();
+        health.SceneObject.AttachComponent(collider);
+        var shooter = f.World.Create("Player");
+        f.Frames(1);
+
+        WeaponHits.Deliver(new WeaponHit(10, Vector3.Zero, Vector3.UnitZ, -Vector3.UnitZ, shooter.Transform, null, collider));
+        f.Frames(3);
+        health.Damage(1000, null);
+        // The death clip lays the body down; the flinch must not stand it up again when it would have settled.
+        var fallen = new Vector3(0.2f, 0.1f, 0);
+        body.Transform.LocalPosition = fallen;
+        f.Run(0.5);
+        Assert.Equal(fallen, body.Transform.LocalPosition);
+        // Nor does a shot at the dead body throw it.
+        WeaponHits.Deliver(new WeaponHit(10, Vector3.Zero, Vector3.UnitZ, -Vector3.UnitZ, shooter.Transform, null, collider));
+        f.Frames(3);
+        Assert.Equal(fallen, body.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Bullets_hurt_the_part_they_hit_through_the_weapon_target_contract()
     {
         var (f, health, _) = Creature(100);

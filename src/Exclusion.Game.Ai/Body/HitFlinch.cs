@@ -1,5 +1,6 @@
 using System.Numerics;
 using Exclusion.Engine;
+using Exclusion.Game.Ai.Decorations;
 using Exclusion.Packages.FirstPerson;
 
 namespace Exclusion.Game.Ai;
@@ -31,9 +32,12 @@ public sealed class HitFlinch : Component, IWeaponTarget
         for (int i = 0; i < parts.Count; i++) _rest[i] = parts[i] != null ? parts[i].Transform.LocalPosition : default;
     }
 
+    /// <summary>A dead body's parts belong to its fall: a shot at the body no longer throws them.</summary>
+    private bool IsDead => GetComponent<IDamagable>() is { IsDead: true } || GetComponent<Destructable>() is { IsDestroyed: true };
+
     public void OnWeaponHit(in WeaponHit hit)
     {
-        if (GetComponent<IDamagable>() is { IsDead: true }) return;
+        if (IsDead) return;
         if (_rest.Length != parts.Count && !_displaced) TakeRest();
         var local = Transform.InverseTransformDirection(hit.Direction);
         local.Y *= 0.3f; // a hit from above or below still mostly throws the body back
@@ -44,6 +48,14 @@ public sealed class HitFlinch : Component, IWeaponTarget
     protected override void LateUpdate()
     {
         if (_rest.Length != parts.Count) return;
+        // Once dead, a flinch still under way is dropped where it is rather than set back to the
+        // standing rest: the death clip holds the parts, and a reset would stand the body up for a frame.
+        if (_displaced && IsDead)
+        {
+            _displaced = false;
+            _hitAt = double.NegativeInfinity;
+            return;
+        }
         var t = recovery > 0 ? (float)((Time.Time - _hitAt) / recovery) : 1f;
         if (t >= 1)
         {
