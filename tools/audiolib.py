@@ -1,14 +1,17 @@
-"""Shared by the audio generators: reading and writing WAV, measuring loudness, encoding Ogg.
+"""Shared by the audio generators: reading and writing WAV, measuring loudness, encoding Ogg, and
+writing a folder of recordings with the measurements beside them.
 
 Loudness is integrated loudness after ITU-R BS.1770-4 (K-weighting, 400 ms blocks with 75 %
 overlap, the absolute gate at -70 LUFS and the relative gate 10 LU under the ungated level).
 Only the standard library: the tools must run on a plain Debian python3.
 """
 import array
+import json
 import math
 import os
 import shutil
 import subprocess
+import tempfile
 import wave
 
 
@@ -140,3 +143,26 @@ def encode_ogg(src, dst, quality):
     """Ogg Vorbis at the given quality; a fixed stream serial keeps re-runs byte-identical."""
     os.makedirs(os.path.dirname(dst), exist_ok=True)
     run(['oggenc', '-Q', '-q', str(quality), '-s', '1', '-o', dst, src])
+
+
+def write_recordings(folder, sources, make_wav, target_lufs, quality, report_key):
+    """Writes `folder`/NAME.ogg for each (NAME, source) of `sources`, and `folder`/measured.json.
+
+    `make_wav(source, tmp)` makes the recording as a 16-bit WAV (not named normalised.wav) in the
+    scratch folder `tmp` and returns its path; it is normalised to `target_lufs` with peaks under
+    -1 dBFS and encoded at the Ogg quality given. measured.json holds the target and, under `report_key`, each
+    recording's seconds, loudness, peak and size; a line for each is printed as it is written.
+    """
+    report = {}
+    for name, source in sources:
+        with tempfile.TemporaryDirectory() as tmp:
+            wav = make_wav(source, tmp)
+            final = os.path.join(tmp, 'normalised.wav')
+            lufs, peak, seconds = normalise(wav, final, target_lufs)
+            out = os.path.join(folder, name + '.ogg')
+            encode_ogg(final, out, quality)
+        size = os.path.getsize(out)
+        report[name] = dict(seconds=round(seconds, 2), lufs=round(lufs, 2), peak=round(peak, 2), bytes=size)
+        print(f'{name}: {seconds:.1f} s, {lufs:.1f} LUFS, peak {peak:.1f} dBFS, {size / 1000:.0f} kB', flush=True)
+    with open(os.path.join(folder, 'measured.json'), 'w') as f:
+        json.dump({'target_lufs': target_lufs, report_key: report}, f, indent=1, sort_keys=True)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Exclusion.Rendering.TilingNoise;
 
 namespace Exclusion.Rendering;
 
@@ -71,32 +72,4 @@ public static class ProceduralTextures
 
     private static float Speck(float u, float v, int cells, int seed) =>
         PrimitiveMeshes.Hash(seed, (int)(u * cells), (int)(v * cells)) > 0.9f ? 1f : 0f;
-
-    /// <summary>Tileable fractal noise: the lattice wraps at <paramref name="cells"/> so the texture repeats without seams.</summary>
-    private static float Fbm(float u, float v, int cells, int seed)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        for (int o = 0; o < 3; o++)
-        {
-            sum += TileNoise(u * cells, v * cells, cells, seed + o) * amp;
-            norm += amp;
-            amp *= 0.5f;
-            cells *= 2;
-        }
-        return sum / norm;
-    }
-
-    private static float TileNoise(float x, float y, int period, int seed)
-    {
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float tx = x - xi, ty = y - yi;
-        tx = tx * tx * (3 - 2 * tx);
-        ty = ty * ty * (3 - 2 * ty);
-        int x0 = Mod(xi, period), x1 = Mod(xi + 1, period), y0 = Mod(yi, period), y1 = Mod(yi + 1, period);
-        float a = PrimitiveMeshes.Hash(seed, x0, y0), b = PrimitiveMeshes.Hash(seed, x1, y0);
-        float c = PrimitiveMeshes.Hash(seed, x0, y1), d = PrimitiveMeshes.Hash(seed, x1, y1);
-        return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
-    }
-
-    private static int Mod(int a, int m) => ((a % m) + m) % m;
 }

@@ -15,6 +15,7 @@ public partial class PlaythroughTests
     /// Every script in playthroughs/, each naming on its first line the scene it starts in and how
     /// many checks it makes (`#! start Level1, 27 checks`), so a script cut short cannot pass; a
     /// long one (the whole campaign) adds its cap of game time (`, 3000 seconds`; 300 otherwise).
+    /// The stretches scripts include, in the folders below, are not scripts of their own.
     /// </summary>
     public static TheoryData<string> Scripts()
     {
@@ -61,14 +62,17 @@ public partial class PlaythroughTests
     public void A_fair_script_uses_only_a_players_hands_on_normal(string script)
     {
         if (!script.StartsWith("fair-", StringComparison.Ordinal)) return;
-        var lines = File.ReadAllLines(Path.Combine(ScriptDir, script));
-        for (int i = 0; i < lines.Length; i++)
+        // Read as the runner reads it, so the files it includes are held to the same rule.
+        var steps = PlaythroughSteps.Standard();
+        foreach (var m in StandardModules.Create()) (m as IPlaythroughStepProvider)?.AddSteps(steps);
+        var lines = PlaythroughScript.Load(Path.Combine(ScriptDir, script), steps).Steps;
+        foreach (var line in lines)
         {
-            var word = lines[i].Trim().Split(' ', 2)[0];
+            var word = line.Text.Split(' ', 2)[0];
             Assert.False(word is "teleport" or "call" or "invoke" or "message",
-                $"{script}:{i + 1}: '{word}' is not something a player can do; a fair script walks, uses, presses, aims and fires");
+                $"{Path.GetRelativePath(ScriptDir, line.File)}:{line.Line}: '{word}' is not something a player can do; a fair script walks, uses, presses, aims and fires");
         }
-        Assert.True(lines.Any(l => l.Trim() == "prefs levelhard 1"), $"{script}: a fair script plays on normal ('prefs levelhard 1' at the top)");
+        Assert.True(lines.Any(l => l.Text == "prefs levelhard 1"), $"{script}: a fair script plays on normal ('prefs levelhard 1' at the top)");
     }
 
     [Fact]

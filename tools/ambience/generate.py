@@ -3,12 +3,10 @@
 mono at 22.05 kHz, integrated loudness -26 LUFS (a bed sits under everything), Ogg Vorbis, to
 content/audio/ambience/NAME.ogg. Run from the repository root:  python3 tools/ambience/generate.py
 """
-import json
+import array
 import os
 import sys
-import tempfile
 import wave
-import array
 
 import yaml
 
@@ -42,30 +40,25 @@ def main():
     audiolib.need('sox', 'oggenc')
     with open(os.path.join(HERE, 'beds.yaml')) as f:
         beds = yaml.safe_load(f)['beds']
-    report = {}
-    for name, layers in beds.items():
-        with tempfile.TemporaryDirectory() as tmp:
-            parts = []
-            for i, layer in enumerate(layers):
-                p = os.path.join(tmp, f'{i}.wav')
-                audiolib.run(['sox', '-n', '-r', str(RATE), '-c', '1', '-b', '16', p, 'synth', str(LENGTH + FADE)]
-                             + [str(x) for x in layer['synth']] + [str(x) for x in layer.get('fx', [])]
-                             + ['highpass', '20', 'norm', '-6', 'gain', str(layer.get('gain', 0))])  # no DC from brown noise
-                parts.append(p)
-            mixed = os.path.join(tmp, 'mix.wav')
-            if len(parts) > 1:
-                audiolib.run(['sox', '-m'] + parts + ['-b', '16', mixed])
-            else:
-                os.rename(parts[0], mixed)
-            looped, final = os.path.join(tmp, 'loop.wav'), os.path.join(tmp, 'final.wav')
-            loop(mixed, looped)
-            lufs, peak, seconds = audiolib.normalise(looped, final, TARGET_LUFS)
-            out = os.path.join('content', 'audio', 'ambience', name + '.ogg')
-            audiolib.encode_ogg(final, out, QUALITY)
-        report[name] = dict(seconds=round(seconds, 2), lufs=round(lufs, 2), peak=round(peak, 2), bytes=os.path.getsize(out))
-        print(f'{name}: {seconds:.1f} s, {lufs:.1f} LUFS, peak {peak:.1f} dBFS, {os.path.getsize(out) / 1000:.0f} kB', flush=True)
-    with open(os.path.join('content', 'audio', 'ambience', 'measured.json'), 'w') as f:
-        json.dump({'target_lufs': TARGET_LUFS, 'beds': report}, f, indent=1, sort_keys=True)
+
+    def make(layers, tmp):
+        parts = []
+        for i, layer in enumerate(layers):
+            p = os.path.join(tmp, f'{i}.wav')
+            audiolib.run(['sox', '-n', '-r', str(RATE), '-c', '1', '-b', '16', p, 'synth', str(LENGTH + FADE)]
+                         + [str(x) for x in layer['synth']] + [str(x) for x in layer.get('fx', [])]
+                         + ['highpass', '20', 'norm', '-6', 'gain', str(layer.get('gain', 0))])  # no DC from brown noise
+            parts.append(p)
+        mixed = os.path.join(tmp, 'mix.wav')
+        if len(parts) > 1:
+            audiolib.run(['sox', '-m'] + parts + ['-b', '16', mixed])
+        else:
+            os.rename(parts[0], mixed)
+        looped = os.path.join(tmp, 'loop.wav')
+        loop(mixed, looped)
+        return looped
+
+    audiolib.write_recordings(os.path.join('content', 'audio', 'ambience'), beds.items(), make, TARGET_LUFS, QUALITY, 'beds')
 
 
 if __name__ == '__main__':

@@ -31,11 +31,9 @@ internal sealed unsafe class FigureDrawer : IDisposable
     public FigureDrawer(Log log)
     {
         _log = log;
-        _shader = new LitShader.Variant(FigureShaderSource.Vertex, FigureShaderSource.Fragment, instanced: false, log);
+        _shader = new LitShader.Variant(FigureShaderSource.Vertex, FigureShaderSource.Fragment, "figure", instanced: false, log);
         _boneRows = Raylib.GetShaderLocation(_shader.Shader, "boneRows");
-        _depth = Raylib.LoadShaderFromMemory(FigureShaderSource.DepthVertex, ShaderSource.DepthFragment);
-        if (_depth.Id == 0 || _depth.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The figure shadow shader did not compile; see the raylib log above.");
+        _depth = ShaderProgram.Load(FigureShaderSource.DepthVertex, ShaderSource.DepthFragment, "figure shadow");
         _depthBoneRows = Raylib.GetShaderLocation(_depth, "boneRows");
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;

@@ -62,8 +62,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(Exclusion.Engine.Log log)
     {
-        Plain = new Variant(ShaderSource.PlainVertex, ShaderSource.LitFragment, instanced: false, log);
-        Instanced = new Variant(ShaderSource.InstancedVertex, ShaderSource.LitFragment, instanced: true, log);
+        Plain = new Variant(ShaderSource.PlainVertex, ShaderSource.LitFragment, "plain lighting", instanced: false, log);
+        Instanced = new Variant(ShaderSource.InstancedVertex, ShaderSource.LitFragment, "instanced lighting", instanced: true, log);
     }
 
     public void SetFrame(in FrameLighting f)
@@ -105,11 +105,10 @@ internal sealed unsafe class LitShader : IDisposable
         private readonly Vector4[] _positionRange = new Vector4[ShaderSource.MaxLights], _colorConeLoaded = new Vector4[ShaderSource.MaxLights], _directionInner = new Vector4[ShaderSource.MaxLights];
         private int _frameLights, _framePixelLights, _loadedMask;
 
-        public Variant(string vs, string fs, bool instanced, Exclusion.Engine.Log log)
+        /// <param name="what">How a failure to build names the program: "plain lighting".</param>
+        public Variant(string vs, string fs, string what, bool instanced, Exclusion.Engine.Log log)
         {
-            Shader = Raylib.LoadShaderFromMemory(vs, fs);
-            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException($"The {(instanced ? "instanced" : "plain")} lighting shader did not compile; see the raylib log above.");
+            Shader = ShaderProgram.Load(vs, fs, what);
             if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
             // The shadow map rides in the second material slot so raylib binds it with the albedo.

@@ -27,8 +27,8 @@ internal sealed class ShadowMap : IDisposable
 
     public ShadowMap()
     {
-        _plainDepth = Raylib.LoadShaderFromMemory(ShaderSource.DepthPlainVertex, ShaderSource.DepthFragment);
-        _instancedDepth = Raylib.LoadShaderFromMemory(ShaderSource.DepthInstancedVertex, ShaderSource.DepthFragment);
+        _plainDepth = ShaderProgram.Load(ShaderSource.DepthPlainVertex, ShaderSource.DepthFragment, "plain shadow");
+        _instancedDepth = ShaderProgram.Load(ShaderSource.DepthInstancedVertex, ShaderSource.DepthFragment, "instanced shadow");
         unsafe { _instancedDepth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedDepth, "instanceTransform"); }
         PlainDepth = Raylib.LoadMaterialDefault();
         PlainDepth.Shader = _plainDepth;

@@ -168,13 +168,8 @@ public static class EventDispatch
     public static void Run<T>(SceneEventCall call, T arg)
     {
         if (call.HasArg) { RunBoxed(call, call.Arg); return; }
-        var target = call.Target;
-        if (target == null || target.IsDestroyed) return;
-        if (call.Component.Length == 0 && call.Call == SetActive && arg is bool active)
-        {
-            target.SetActive(active);
-            return;
-        }
+        var target = TargetOf(call, arg);
+        if (target == null) return;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -186,8 +181,7 @@ public static class EventDispatch
                 try { op(c, arg); } catch (Exception e) { Failed(c, call, e); }
                 return;
             }
-            var noArg = Operations.Resolve(c.GetType(), call.Call);
-            if (noArg != null) { Guard(c, call, noArg); return; }
+            if (RanWithoutArg(c, call)) return;
         }
         ReportMissing(call, target);
     }
@@ -202,13 +196,8 @@ public static class EventDispatch
 
     private static void RunBoxed(SceneEventCall call, object? arg)
     {
-        var target = call.Target;
-        if (target == null || target.IsDestroyed) return;
-        if (call.Component.Length == 0 && call.Call == SetActive && arg is bool active)
-        {
-            target.SetActive(active);
-            return;
-        }
+        var target = TargetOf(call, arg);
+        if (target == null) return;
         var argType = arg?.GetType();
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -221,10 +210,35 @@ public static class EventDispatch
                 try { op(c, arg); } catch (Exception e) { Failed(c, call, e); }
                 return;
             }
-            var noArg = Operations.Resolve(c.GetType(), call.Call);
-            if (noArg != null) { Guard(c, call, noArg); return; }
+            if (RanWithoutArg(c, call)) return;
         }
         ReportMissing(call, target);
+    }
+
+    /// <summary>
+    /// The object whose components a call with an argument runs on; null when there is none left,
+    /// or when the call was "SetActive" with a true/false for the object itself, done here.
+    /// Generic, so a typed argument is tested without being boxed.
+    /// </summary>
+    private static SceneObject? TargetOf<T>(SceneEventCall call, T arg)
+    {
+        var target = call.Target;
+        if (target == null || target.IsDestroyed) return null;
+        if (call.Component.Length == 0 && call.Call == SetActive && arg is bool active)
+        {
+            target.SetActive(active);
+            return null;
+        }
+        return target;
+    }
+
+    /// <summary>A component without the operation taking the argument may have it without one.</summary>
+    private static bool RanWithoutArg(Component c, SceneEventCall call)
+    {
+        var noArg = Operations.Resolve(c.GetType(), call.Call);
+        if (noArg == null) return false;
+        Guard(c, call, noArg);
+        return true;
     }
 
     private static bool Eligible(Component c, SceneEventCall call) =>

@@ -106,13 +106,11 @@ public sealed class VodkaPickup : TouchPickup
 /// out at <see cref="monsterPlace"/>; the last one removes the object named "Exit" and plays the
 /// final sound.
 /// </summary>
-public sealed class ArtefactCounter : Component
+public sealed class ArtefactCounter : ClassWideCounter<ArtefactCounter>, IClassWideStart
 {
-    public const int StartCount = 5;
+    /// <summary>The count: artefacts still to be found, shared by the level's pickers.</summary>
+    public static int StartCount => 5;
     public const string ExitName = "Exit";
-
-    /// <summary>Artefacts still to be found, shared by the level's pickers.</summary>
-    public static int mainCount = StartCount;
 
     public Transform? monsterPlace;
     public Transform? monsterStartPlace;
@@ -121,12 +119,10 @@ public sealed class ArtefactCounter : Component
     public AudioClip? finalSound;
     public AudioSource? audioEnter;
 
-    public static void ResetClassWide() => mainCount = StartCount;
-
     protected override void Start()
     {
         W.Input.PointerLocked = true;
-        mainCount = StartCount;
+        base.Start();
     }
 
     protected override void Update()

@@ -7,9 +7,8 @@ using static Exclusion.Game.SceneSteps;
 
 namespace Exclusion.Game.Story;
 
-// Quest givers and level objectives that count progress in a class-wide counter. Every counter
-// starts at its start value when the program starts and again on the first frame of every
-// instance, so each scene that holds one begins afresh; switches and pickups count it down.
+// Quest givers and level objectives that count progress in a class-wide counter (see
+// ClassWideCounter): switches and pickups count it down.
 
 /// <summary>Steps the quest endings share.</summary>
 internal static class QuestSteps
@@ -26,12 +25,10 @@ internal static class QuestSteps
 }
 
 /// <summary>The quest giver of the two-switch door: what its dialogue does depends on how many switches are thrown.</summary>
-public sealed class DoorQest : Component
+public sealed class DoorQest : ClassWideCounter<DoorQest>, IClassWideStart
 {
-    public const int StartCount = 3;
-    /// <summary>3 before any switch, 2 after the first, 1 after both.</summary>
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    /// <summary>The count: 3 before any switch, 2 after the first, 1 after both.</summary>
+    public static int StartCount => 3;
 
     public bool mainCount0 = true;
     /// <summary>The quest giver's dialogue panel.</summary>
@@ -41,8 +38,6 @@ public sealed class DoorQest : Component
     public AudioClip? closeSound;
     public AudioSource? RR;
     public SceneObject? WinObj;
-
-    protected override void Start() => ResetClassWide();
 
     public void DialogS()
     {
@@ -67,16 +62,12 @@ public sealed class DoorQest : Component
 }
 
 /// <summary>The laptop quest giver: its dialogue panel goes whenever it is talked to during the quest.</summary>
-public sealed class QestLapTOP : Component
+public sealed class QestLapTOP : ClassWideCounter<QestLapTOP>, IClassWideStart
 {
-    public const int StartCount = 3;
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    public static int StartCount => 3;
 
     public bool mainCount0 = true;
     public SceneObject? Dialog1;
-
-    protected override void Start() => ResetClassWide();
 
     public void DialogS()
     {
@@ -85,18 +76,14 @@ public sealed class QestLapTOP : Component
 }
 
 /// <summary>The one-switch quest giver: a sound before the switch, the level's end after it.</summary>
-public sealed class DQ1 : Component
+public sealed class DQ1 : ClassWideCounter<DQ1>, IClassWideStart
 {
-    public const int StartCount = 2;
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    public static int StartCount => 2;
 
     public bool mainCount0 = true;
     public AudioClip? closeSound;
     public AudioSource? RR;
     public SceneObject? WinObj;
-
-    protected override void Start() => ResetClassWide();
 
     public void DialogS()
     {
@@ -110,19 +97,15 @@ public sealed class DQ1 : Component
 /// The mission counter counted down by the mission pickups and by each <see cref="PC004"/>;
 /// <see cref="PicapSS"/> hides its terminal once per count it is set up for.
 /// </summary>
-public sealed class DialogWin : Component
+public sealed class DialogWin : ClassWideCounter<DialogWin>, IClassWideStart
 {
-    public const int StartCount = 4;
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    public static int StartCount => 4;
 
     public bool mainCount4 = true;
     public bool mainCount3 = true;
     public bool mainCount2 = true;
     public bool mainCount1 = true;
     public SceneObject? PC;
-
-    protected override void Start() => ResetClassWide();
 
     public void PicapSS()
     {
@@ -142,11 +125,9 @@ public sealed class DialogWin : Component
 /// The level's collection objective: when the pickups have brought the counter to 1 (or below) the
 /// level is won, once, and the objective panels of the chosen language turn to their finished state.
 /// </summary>
-public sealed class LevelQest : Component
+public sealed class LevelQest : ClassWideCounter<LevelQest>, IClassWideStart
 {
-    public const int StartCount = 5;
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    public static int StartCount => 5;
 
     /// <summary>The win is still to come.</summary>
     public bool mainCount1 = true;
@@ -164,8 +145,6 @@ public sealed class LevelQest : Component
     public SceneObject? BriffingRUS1;
     public SceneObject? QestRUS;
     public SceneObject? QestRUS1;
-
-    protected override void Start() => ResetClassWide();
 
     protected override void Update()
     {
@@ -201,12 +180,10 @@ public sealed class LevelQest : Component
 }
 
 /// <summary>Restore the power, then open the gate: the gate's box refuses until the power box was used.</summary>
-public sealed class GDW7 : Component
+public sealed class GDW7 : ClassWideCounter<GDW7>, IClassWideStart
 {
-    public const int StartCount = 1;
-    /// <summary>1 until the power is restored, then 0.</summary>
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    /// <summary>The count: 1 until the power is restored, then 0.</summary>
+    public static int StartCount => 1;
 
     // the power box
     public SceneObject? ObjectPicapEnergy;
@@ -226,8 +203,6 @@ public sealed class GDW7 : Component
     public SceneObject? OBJQest2;
     public SceneObject? DoorAnimationRoot;
     public AnimationClip? DoorOpen;
-
-    protected override void Start() => ResetClassWide();
 
     /// <summary>The power box.</summary>
     public void Picap1()
@@ -268,16 +243,12 @@ public sealed class GDW7 : Component
 }
 
 /// <summary>A key that, used once per scene, brings the radar and a message.</summary>
-public sealed class KeyOFFLevel13 : Component
+public sealed class KeyOFFLevel13 : ClassWideCounter<KeyOFFLevel13>, IClassWideStart
 {
-    public const int StartCount = 1;
-    public static int mainCount = StartCount;
-    public static void ResetClassWide() => mainCount = StartCount;
+    public static int StartCount => 1;
 
     public SceneObject? Radar;
     public SceneObject? SMS;
-
-    protected override void Start() => ResetClassWide();
 
     public void Picap1()
     {

@@ -54,7 +54,7 @@ public sealed class PlaythroughRunner
         {
             var step = _script.Steps[_next];
             Failed++;
-            _out.WriteLine($"FAIL {_script.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: the run ended ({stoppedBecause ?? "stopped"}) before this step finished");
+            _out.WriteLine($"FAIL {step.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: the run ended ({stoppedBecause ?? "stopped"}) before this step finished");
         }
         _context?.SampleHealth();
         if (_context is { LowestHealth.Count: > 0 } ctx)
@@ -89,6 +89,6 @@ public sealed class PlaythroughRunner
     {
         Failed++;
         var step = _script.Steps[_next];
-        _out.WriteLine($"FAIL {_script.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: {ScriptEcho.Line(reason, ScriptEcho.MaxMessage)} (at {_context!.Now.ToString("0.00", CultureInfo.InvariantCulture)} s)");
+        _out.WriteLine($"FAIL {step.File}:{step.Line}: {ScriptEcho.Line(step.Text)}: {ScriptEcho.Line(reason, ScriptEcho.MaxMessage)} (at {_context!.Now.ToString("0.00", CultureInfo.InvariantCulture)} s)");
     }
 }

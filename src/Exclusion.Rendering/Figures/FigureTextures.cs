@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Exclusion.Rendering.TilingNoise;
 
 namespace Exclusion.Rendering.Figures;
 
@@ -73,7 +74,7 @@ public static class FigureTextures
     private static Vector3 Fur(float u, float v)
     {
         // Strands: noise stretched along v, with patches where the coat is thin.
-        var strands = TileNoise(u * 96, v * 12, 96, 12, 91);
+        var strands = Value(u * 96, v * 12, 96, 12, 91);
         var patches = Fbm(u, v, 4, 92);
         var g = 0.65f + 0.4f * strands + 0.15f * (patches - 0.5f) - (patches < 0.38f ? 0.2f : 0f);
         return Grey(g);
@@ -81,7 +82,7 @@ public static class FigureTextures
 
     private static Vector3 Hair(float u, float v)
     {
-        var strands = TileNoise(u * 128, v * 6, 128, 6, 101);
+        var strands = Value(u * 128, v * 6, 128, 6, 101);
         return Grey(0.7f + 0.4f * strands * (0.8f + 0.2f * Fbm(u, v, 8, 102)));
     }
 
@@ -131,50 +132,4 @@ public static class FigureTextures
         // Thin dark lines where the noise crosses its middle, as creases run through worn leather.
         return MathF.Max(0, 0.15f - MathF.Abs(Fbm(u, v, cells, seed) - 0.5f)) * 6f;
     }
-
-    /// <summary>Distance to the nearest of one random point per cell, wrapped so the tile repeats; about 0..1.</summary>
-    private static float Worley(float u, float v, int cells, int seed)
-    {
-        float x = u * cells, y = v * cells;
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float best = 9f;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int cx = xi + dx, cy = yi + dy;
-                int wx = Mod(cx, cells), wy = Mod(cy, cells);
-                var px = cx + PrimitiveMeshes.Hash(seed, wx, wy);
-                var py = cy + PrimitiveMeshes.Hash(seed + 7, wx, wy);
-                var d = (px - x) * (px - x) + (py - y) * (py - y);
-                if (d < best) best = d;
-            }
-        return MathF.Min(1f, MathF.Sqrt(best));
-    }
-
-    private static float Fbm(float u, float v, int cells, int seed)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        for (int o = 0; o < 3; o++)
-        {
-            sum += TileNoise(u * cells, v * cells, cells, cells, seed + o) * amp;
-            norm += amp;
-            amp *= 0.5f;
-            cells *= 2;
-        }
-        return sum / norm;
-    }
-
-    private static float TileNoise(float x, float y, int periodX, int periodY, int seed)
-    {
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float tx = x - xi, ty = y - yi;
-        tx = tx * tx * (3 - 2 * tx);
-        ty = ty * ty * (3 - 2 * ty);
-        int x0 = Mod(xi, periodX), x1 = Mod(xi + 1, periodX), y0 = Mod(yi, periodY), y1 = Mod(yi + 1, periodY);
-        float a = PrimitiveMeshes.Hash(seed, x0, y0), b = PrimitiveMeshes.Hash(seed, x1, y0);
-        float c = PrimitiveMeshes.Hash(seed, x0, y1), d = PrimitiveMeshes.Hash(seed, x1, y1);
-        return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
-    }
-
-    private static int Mod(int a, int m) => ((a % m) + m) % m;
 }
