@@ -141,9 +141,13 @@ public class FigureKitTests
             var start = skin[legL];
             for (int i = 0; i < 90; i++) runtime.Frame(HeadlessHost.FrameSeconds);
             sedoy.ComputeSkin(skin);
-            // Sitting, the leg has turned forward and come down: its skin is no longer where it started.
-            var knee = new Vector3(-0.11f, 0.47f, 0.01f);
-            Assert.True(Vector3.Distance(Vector3.Transform(knee, start), Vector3.Transform(knee, skin[legL])) > 0.3f);
+            // Sitting, the hip has come down to the ground and the shin has folded back under the
+            // thigh: the skin of the two halves of the leg has turned apart at the knee.
+            var hip = new Vector3(-0.12f, 0.78f, 0);
+            Assert.True(Vector3.Transform(hip, start).Y - Vector3.Transform(hip, skin[legL]).Y > 0.5f);
+            var shin = skin[sedoy.figure.Recipe.BoneIndex("LegL/Knee")];
+            var bend = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, skin[legL])), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, shin))), -1f, 1f));
+            Assert.True(bend * 180 / MathF.PI > 60, $"seated, the knee should bend ({bend * 180 / MathF.PI:0} degrees)");
             Assert.All(sedoy.Bones, b => Assert.NotNull(b));
 
             var mask = sedoy.Transform.Find("Head/Mask")!.SceneObject;

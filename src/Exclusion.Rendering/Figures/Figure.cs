@@ -86,14 +86,22 @@ public sealed class Figure
     private FigureMesh Build(int level)
     {
         var cell = Recipe.Cell * CellScale[level];
+        var parts = new List<FigureMesh>();
         var field = new FigureField(Recipe, inflate: cell * 0.45f);
-        if (Recipe.Detail is not { } detail) return SurfaceNets.Mesh(field, cell);
-        // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
-        var fine = detail.Cell * CellScale[level];
-        var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
-        var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
-        var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
-        return SurfaceNets.Merge(new[] { outer, inner });
+        if (field.IsEmpty) { }
+        else if (Recipe.Detail is not { } detail) parts.Add(SurfaceNets.Mesh(field, cell));
+        else
+        {
+            // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
+            var fine = detail.Cell * CellScale[level];
+            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+            parts.Add(SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max)));
+            parts.Add(SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null));
+        }
+        // What is set apart (a rifle in the hand) is a closed piece of its own beside the body.
+        var apart = new FigureField(Recipe, inflate: cell * 0.45f, apart: true);
+        if (!apart.IsEmpty) parts.Add(SurfaceNets.Mesh(apart, cell));
+        return SurfaceNets.Merge(parts);
     }
 
     /// <summary>The radius around the root of a sphere that holds the figure at rest, with room for its limbs to swing.</summary>
