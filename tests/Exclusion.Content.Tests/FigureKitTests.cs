@@ -49,6 +49,42 @@ public class FigureKitTests
         Assert.Throws<SceneFileException>(() => Parse("base: Nobody\n" + Minimal, _ => null));
     }
 
+    /// <summary>
+    /// A rifle touching the hand melts into it and shares its skin, so turning it in the hand
+    /// stretches the hand; set apart, it is a piece of its own whose skin follows its bone alone.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_set_apart_shares_no_skin_with_the_body(bool apart)
+    {
+        var recipe = Parse($$"""
+            bones:
+              Arm: { position: [0, 1, 0] }
+              Arm/Gun: { position: [0.05, 0.7, 0] }
+            materials:
+              skin: { pattern: skin, color: [0.6, 0.5, 0.4] }
+            shapes:
+              - { capsule: [[0, 1, 0], [0, 0.7, 0]], radius: 0.04, bone: Arm, material: skin, blend: 0.02 }
+              - { box: [0.05, 0.75, 0], size: [0.015, 0.2, 0.03], bone: Arm/Gun, material: skin, blend: 0.004, apart: {{(apart ? "true" : "false")}} }
+            """);
+        var mesh = new Figure(recipe).Mesh(0);
+        int arm = recipe.BoneIndex("Arm"), gun = recipe.BoneIndex("Arm/Gun"), shared = 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            float armWeight = 0, gunWeight = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                var w = mesh.Weights[i][k];
+                if (mesh.Bones[i][k] == arm) armWeight += w;
+                if (mesh.Bones[i][k] == gun) gunWeight += w;
+            }
+            if (armWeight > 0.01f && gunWeight > 0.01f) shared++;
+        }
+        if (apart) Assert.Equal(0, shared);
+        else Assert.True(shared > 0, "melted into the arm, the gun's skin should blend with the arm's where they meet");
+    }
+
     [Theory]
     [InlineData("ArmL", "ArmR")]
     [InlineData("LegFL", "LegFR")]

@@ -88,9 +88,7 @@ public sealed class Figure
         var cell = Recipe.Cell * CellScale[level];
         var parts = new List<FigureMesh>();
         var field = new FigureField(Recipe, inflate: cell * 0.45f);
-        if (field.IsEmpty) { }
-        else if (Recipe.Detail is not { } detail) parts.Add(SurfaceNets.Mesh(field, cell));
-        else
+        if (!field.IsEmpty && Recipe.Detail is { } detail)
         {
             // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
             var fine = detail.Cell * CellScale[level];
@@ -102,6 +100,7 @@ public sealed class Figure
             parts.Add(outer);
             parts.Add(inner);
         }
+        else if (!field.IsEmpty) parts.Add(SurfaceNets.Mesh(field, cell));
         // What is set apart (a rifle in the hand) is a closed piece of its own beside the body.
         var apart = new FigureField(Recipe, inflate: cell * 0.45f, apart: true);
         if (!apart.IsEmpty) parts.Add(SurfaceNets.Mesh(apart, cell));
