@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exclusion.Animation;
 using Exclusion.Engine;
 using Exclusion.Hosting;
 using Exclusion.Rendering.Figures;
@@ -46,6 +47,42 @@ public class FigureKitTests
         Assert.DoesNotContain(derived.Shapes, s => s.Tag == "helmet");
         Assert.Equal(FigurePattern.WetSkin, derived.Materials["skin"].Pattern);
         Assert.Throws<SceneFileException>(() => Parse("base: Nobody\n" + Minimal, _ => null));
+    }
+
+    /// <summary>
+    /// A rifle touching the hand melts into it and shares its skin, so turning it in the hand
+    /// stretches the hand; set apart, it is a piece of its own whose skin follows its bone alone.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_set_apart_shares_no_skin_with_the_body(bool apart)
+    {
+        var recipe = Parse($$"""
+            bones:
+              Arm: { position: [0, 1, 0] }
+              Arm/Gun: { position: [0.05, 0.7, 0] }
+            materials:
+              skin: { pattern: skin, color: [0.6, 0.5, 0.4] }
+            shapes:
+              - { capsule: [[0, 1, 0], [0, 0.7, 0]], radius: 0.04, bone: Arm, material: skin, blend: 0.02 }
+              - { box: [0.05, 0.75, 0], size: [0.015, 0.2, 0.03], bone: Arm/Gun, material: skin, blend: 0.004, apart: {{(apart ? "true" : "false")}} }
+            """);
+        var mesh = new Figure(recipe).Mesh(0);
+        int arm = recipe.BoneIndex("Arm"), gun = recipe.BoneIndex("Arm/Gun"), shared = 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            float armWeight = 0, gunWeight = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                var w = mesh.Weights[i][k];
+                if (mesh.Bones[i][k] == arm) armWeight += w;
+                if (mesh.Bones[i][k] == gun) gunWeight += w;
+            }
+            if (armWeight > 0.01f && gunWeight > 0.01f) shared++;
+        }
+        if (apart) Assert.Equal(0, shared);
+        else Assert.True(shared > 0, "melted into the arm, the gun's skin should blend with the arm's where they meet");
     }
 
     [Theory]
@@ -99,6 +136,107 @@ public class FigureKitTests
         finally { runtime.Shutdown(); }
     }
 
+    /// <summary>The people's recipes: every figure whose bases lead back to the person.</summary>
+    public static IEnumerable<object[]> People()
+    {
+        var dir = Path.Combine(ShippedContent.Dir, FigureAssets.Folder);
+        string? BaseOf(string name)
+        {
+            var line = File.ReadLines(Path.Combine(dir, name + ".yaml")).FirstOrDefault(l => l.StartsWith("base:", StringComparison.Ordinal));
+            return line?["base:".Length..].Trim();
+        }
+        foreach (var name in Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal))
+        {
+            var chain = new List<string> { name };
+            while (BaseOf(chain[^1]) is { } b && chain.Count < 8) chain.Add(b);
+            if (chain[^1] == "Person") yield return new object[] { name, chain.Contains("Villager") ? "Villager" : "Soldier" };
+        }
+    }
+
+    /// <summary>
+    /// What each state the people play must do: the clip, and the joints it must bend (each
+    /// against its parent, or against the figure for a part under the root) by at least so many
+    /// degrees at some moment of its first second.
+    /// </summary>
+    private static readonly (string State, string Clip, (string Bone, float Degrees)[] Bends)[] States =
+    {
+        ("idle", "FigureIdle", new[] { ("Head", 5f) }),
+        ("walk", "FigureWalk", new[] { ("LegL", 15f), ("LegL/Knee", 40f), ("LegR/Knee", 40f), ("ArmL", 15f) }),
+        ("run", "FigureRun", new[] { ("LegL", 30f), ("LegL/Knee", 70f), ("ArmR/Elbow", 60f) }),
+        ("sit", "FigureSit", new[] { ("LegL", 90f), ("LegR/Knee", 70f), ("ArmL/Elbow", 40f) }),
+        ("sit on a seat", "FigureSitSeat", new[] { ("LegR", 70f), ("LegL/Knee", 60f) }),
+        ("talk", "FigureTalk", new[] { ("Head", 4f), ("ArmR", 20f), ("ArmR/Elbow", 40f) }),
+        ("aim", "FigureWeaponIdle", new[] { ("ArmR/Elbow", 80f), ("ArmL", 50f), ("ArmL/Elbow", 20f) }),
+        ("die", "FigureDead", new[] { ("ArmL", 90f), ("LegL/Knee", 30f) }),
+    };
+
+    /// <summary>
+    /// Every person, in every state the game plays on people, moves his bones headless: each
+    /// state's joints bend (knees walking, running and sitting, elbows talking and aiming), and
+    /// every bone a shape rides on is found under the prefab that wears the figure.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(People))]
+    public void Every_state_bends_a_persons_joints_headless(string figureName, string prefab)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Cast"));
+            var assets = runtime.SceneManager!.Assets;
+            var figure = assets.Load<Figure>(FigureAssets.Kind, figureName);
+            var template = ObjectCloner.Clone(assets.Load<SceneObject>("prefab", prefab));
+            var renderers = new List<FigureRenderer>();
+            foreach (var (_, clip, _) in States)
+            {
+                template.GetComponent<FigureRenderer>()!.figure = figure;
+                template.GetComponent<ClipPlayer>()!.clip = assets.Load<AnimationClip>("clip", clip);
+                renderers.Add(runtime.World.Spawn(template).GetComponent<FigureRenderer>()!);
+            }
+            var recipe = figure.Recipe;
+            foreach (var r in renderers)
+                for (int i = 0; i < recipe.Bones.Count; i++)
+                    Assert.True(r.Bones[i + 1] != null || !recipe.Shapes.Any(s => s.Bone == recipe.Bones[i].Path), $"{prefab} has no part {recipe.Bones[i].Path} for figure:{figureName}");
+
+            var most = States.Select(s => new float[s.Bends.Length]).ToArray();
+            var skin = new Matrix4x4[figure.BoneCount];
+            for (int frame = 0; frame < 60; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                for (int k = 0; k < States.Length; k++)
+                {
+                    renderers[k].ComputeSkin(skin);
+                    for (int j = 0; j < States[k].Bends.Length; j++)
+                    {
+                        var bone = States[k].Bends[j].Bone;
+                        var slash = bone.LastIndexOf('/');
+                        var turned = Bend(skin[recipe.BoneIndex(bone)], slash < 0 ? Matrix4x4.Identity : skin[recipe.BoneIndex(bone[..slash])]);
+                        most[k][j] = MathF.Max(most[k][j], turned);
+                    }
+                }
+            }
+            var failures = new List<string>();
+            for (int k = 0; k < States.Length; k++)
+                for (int j = 0; j < States[k].Bends.Length; j++)
+                    if (!(most[k][j] >= States[k].Bends[j].Degrees))
+                        failures.Add($"{States[k].State} ({States[k].Clip}): {States[k].Bends[j].Bone} bent {most[k][j]:0} degrees, wants {States[k].Bends[j].Degrees:0}");
+            Assert.True(failures.Count == 0, $"figure:{figureName} on {prefab}:\n" + string.Join("\n", failures));
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    /// <summary>The angle in degrees between two skin matrices' turns: how far a joint has bent from its rest angle to its parent.</summary>
+    private static float Bend(Matrix4x4 bone, Matrix4x4 parent)
+    {
+        float Angle(Vector3 axis)
+        {
+            var a = Vector3.Normalize(Vector3.TransformNormal(axis, bone));
+            var b = Vector3.Normalize(Vector3.TransformNormal(axis, parent));
+            return MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * 180f / MathF.PI;
+        }
+        return MathF.Max(Angle(Vector3.UnitY), Angle(Vector3.UnitZ));
+    }
+
     [Fact]
     public void A_stray_dog_that_walks_moves_its_legs()
     {
@@ -141,9 +279,13 @@ public class FigureKitTests
             var start = skin[legL];
             for (int i = 0; i < 90; i++) runtime.Frame(HeadlessHost.FrameSeconds);
             sedoy.ComputeSkin(skin);
-            // Sitting, the leg has turned forward and come down: its skin is no longer where it started.
-            var knee = new Vector3(-0.11f, 0.47f, 0.01f);
-            Assert.True(Vector3.Distance(Vector3.Transform(knee, start), Vector3.Transform(knee, skin[legL])) > 0.3f);
+            // Sitting, the hip has come down to the ground and the shin has folded back under the
+            // thigh: the skin of the two halves of the leg has turned apart at the knee.
+            var hip = new Vector3(-0.12f, 0.78f, 0);
+            Assert.True(Vector3.Transform(hip, start).Y - Vector3.Transform(hip, skin[legL]).Y > 0.5f);
+            var shin = skin[sedoy.figure.Recipe.BoneIndex("LegL/Knee")];
+            var bend = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, skin[legL])), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, shin))), -1f, 1f));
+            Assert.True(bend * 180 / MathF.PI > 60, $"seated, the knee should bend ({bend * 180 / MathF.PI:0} degrees)");
             Assert.All(sedoy.Bones, b => Assert.NotNull(b));
 
             var mask = sedoy.Transform.Find("Head/Mask")!.SceneObject;

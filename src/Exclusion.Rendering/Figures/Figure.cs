@@ -86,14 +86,51 @@ public sealed class Figure
     private FigureMesh Build(int level)
     {
         var cell = Recipe.Cell * CellScale[level];
+        var parts = new List<FigureMesh>();
         var field = new FigureField(Recipe, inflate: cell * 0.45f);
-        if (Recipe.Detail is not { } detail) return SurfaceNets.Mesh(field, cell);
-        // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
-        var fine = detail.Cell * CellScale[level];
-        var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
-        var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
-        var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
-        return SurfaceNets.Merge(new[] { outer, inner });
+        if (!field.IsEmpty && Recipe.Detail is { } detail)
+        {
+            // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
+            var fine = detail.Cell * CellScale[level];
+            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+            var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
+            var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
+            SinkWhereOverlapping(outer, detail, cell, coarse: true);
+            SinkWhereOverlapping(inner, detail, cell, coarse: false);
+            parts.Add(outer);
+            parts.Add(inner);
+        }
+        else if (!field.IsEmpty) parts.Add(SurfaceNets.Mesh(field, cell));
+        // What is set apart (a rifle in the hand) is a closed piece of its own beside the body.
+        var apart = new FigureField(Recipe, inflate: cell * 0.45f, apart: true);
+        if (!apart.IsEmpty) parts.Add(SurfaceNets.Mesh(apart, cell));
+        return SurfaceNets.Merge(parts);
+    }
+
+    /// <summary>How deep, in coarse cells, each mesh is sunk at its own edge of the overlap.</summary>
+    private const float SinkDepth = 0.35f;
+
+    /// <summary>
+    /// The fine mesh of the detail box and the coarse one around it overlap in a band about a
+    /// coarse cell wide along the box's faces. Two meshes of the same surface there cross each
+    /// other at random, which shows as a ragged seam (across a neck, say). So each is sunk a
+    /// little under the surface towards its own edge: the coarse one deeper the further it runs
+    /// into the box, the fine one deeper the nearer it comes out of it, and the picture passes
+    /// from one to the other along a single clean line.
+    /// </summary>
+    private static void SinkWhereOverlapping(FigureMesh mesh, FigureDetail box, float band, bool coarse)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            // How far inside the box the vertex lies (negative outside).
+            var inside = Vector3.Min(p - box.Min, box.Max - p);
+            var s = MathF.Min(inside.X, MathF.Min(inside.Y, inside.Z));
+            var t = Math.Clamp(coarse ? s / band : 1f - s / band, 0f, 1f);
+            if (t > 0) positions[i] = p - normals[i] * (SinkDepth * band * t);
+        }
     }
 
     /// <summary>The radius around the root of a sphere that holds the figure at rest, with room for its limbs to swing.</summary>

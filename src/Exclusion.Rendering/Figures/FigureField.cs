@@ -67,15 +67,19 @@ public sealed class FigureField
         }
     }
 
+    /// <summary>How far past the nearest shape another still shares a point, however sharp their blend: a few millimetres, so a seam has no hard edge.</summary>
+    private const float MinimumReach = 0.004f;
+
     private readonly Solid[] _solids;
     private readonly FigureMaterial[] _materials;
 
     /// <param name="inflate">The thinnest a shape may be: coarse levels of detail keep thin limbs by thickening them to about a cell.</param>
-    public FigureField(FigureRecipe recipe, float inflate = 0f)
+    /// <param name="apart">The field of the shapes meshed apart from the body (gear in a hand) instead of the body's own.</param>
+    public FigureField(FigureRecipe recipe, float inflate = 0f, bool apart = false)
     {
         var names = recipe.Materials.Keys.ToList();
         _materials = names.Select(n => recipe.Materials[n]).ToArray();
-        _solids = recipe.Shapes.Select(s => new Solid(s, recipe.BoneIndex(s.Bone), names.IndexOf(s.Material), s.Op == FigureShapeOp.Add ? inflate : 0f)).ToArray();
+        _solids = recipe.Shapes.Where(s => s.Apart == apart).Select(s => new Solid(s, recipe.BoneIndex(s.Bone), names.IndexOf(s.Material), s.Op == FigureShapeOp.Add ? inflate : 0f)).ToArray();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var s in _solids)
@@ -87,9 +91,12 @@ public sealed class FigureField
         }
         BoundsMin = min;
         BoundsMax = max;
+        IsEmpty = !_solids.Any(s => s.Op == FigureShapeOp.Add);
         BoneCount = recipe.Bones.Count + 1;
     }
 
+    /// <summary>Whether the field has nothing to mesh (a figure with nothing set apart, say).</summary>
+    public bool IsEmpty { get; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
     public int BoneCount { get; }
@@ -124,19 +131,22 @@ public sealed class FigureField
     {
         Span<float> perBone = stackalloc float[BoneCount];
         perBone.Clear();
-        float nearest = float.MaxValue;
+        float nearest = float.MaxValue, nearestBlend = 0;
         int material = 0;
         foreach (ref readonly var s in _solids.AsSpan())
         {
             if (s.Op != FigureShapeOp.Add) continue;
             var d = s.Distance(p);
-            if (d < nearest) { nearest = d; material = s.Material; }
+            if (d < nearest) { nearest = d; material = s.Material; nearestBlend = s.Blend; }
         }
         foreach (ref readonly var s in _solids.AsSpan())
         {
             if (s.Op != FigureShapeOp.Add) continue;
-            // Within a shape's blend of the nearest, a shape takes a share that falls off smoothly.
-            var reach = MathF.Max(s.Blend * 1.5f, 0.015f);
+            // Within the blend of the nearest, a shape takes a share that falls off smoothly. Two
+            // shapes melt together only as far as the sharper of their blends, so that is as far
+            // as they share: a rifle laid along an arm (blends of millimetres) stays the rifle's,
+            // and bending the arm does not drag slivers of it along.
+            var reach = MathF.Max(MathF.Min(s.Blend, nearestBlend) * 1.5f, MinimumReach);
             var t = 1f - (s.Distance(p) - nearest) / reach;
             if (t > 0) perBone[s.Bone] += t * t;
         }

@@ -15,7 +15,7 @@ namespace Exclusion.Rendering.Figures;
 public sealed class FigureMeshCache(string directory)
 {
     /// <summary>Bump when the mesher's output changes for the same recipe.</summary>
-    private const int MesherVersion = 1;
+    private const int MesherVersion = 3;
     private const uint Magic = 0x46494731; // "FIG1"
 
     public string Directory { get; } = directory;
@@ -42,7 +42,7 @@ public sealed class FigureMeshCache(string directory)
         // Material indices follow the dictionary's order, so that order is part of the key too.
         text.Append("order ").Append(string.Join(',', recipe.Materials.Keys)).Append('\n');
         foreach (var s in recipe.Shapes)
-            text.Append(c, $"shape {s.Kind} {s.Op} {s.Bone} {s.Material} {V(s.A)} {V(s.B)} {s.Radius:R} {s.Radius2:R} {V(s.Size)} {V(s.Rotation)} {s.Round:R} {s.Blend:R}\n");
+            text.Append(c, $"shape {s.Kind} {s.Op} {s.Bone} {s.Material} {V(s.A)} {V(s.B)} {s.Radius:R} {s.Radius2:R} {V(s.Size)} {V(s.Rotation)} {s.Round:R} {s.Blend:R}{(s.Apart ? " apart" : "")}\n");
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
         return $"{recipe.Name.Replace('/', '_')}-{level}-{Convert.ToHexString(hash, 0, 12)}";
     }

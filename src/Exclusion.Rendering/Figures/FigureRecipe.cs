@@ -29,10 +29,14 @@ public enum FigureShapeOp { Add, Carve, Paint }
 /// <see cref="Radius"/> to <see cref="Radius2"/>, or an ellipsoid or rounded box centred on
 /// <see cref="A"/> with half extents <see cref="Size"/>, turned by <see cref="Rotation"/>. It
 /// moves with <see cref="Bone"/>; added shapes melt into what is there over <see cref="Blend"/>.
+/// A shape set <see cref="Apart"/> (a rifle in the hand) is meshed with the other such shapes
+/// only, as a piece of its own: it never melts into the hand that holds it, so the clips may turn
+/// it in the hand without stretching the skin between them.
 /// </summary>
 public sealed record FigureShape(
     FigureShapeKind Kind, FigureShapeOp Op, string Bone, string Material,
-    Vector3 A, Vector3 B, float Radius, float Radius2, Vector3 Size, Vector3 Rotation, float Round, float Blend, string Tag);
+    Vector3 A, Vector3 B, float Radius, float Radius2, Vector3 Size, Vector3 Rotation, float Round, float Blend, string Tag,
+    bool Apart = false);
 
 /// <summary>
 /// A figure as written in content/figures: its bones (the prefab's animated parts), its

@@ -26,6 +26,8 @@ namespace Exclusion.Rendering.Figures;
 /// (L and R, Left and Right swapped); <c>op</c> is add (the default), carve (cut away) or paint
 /// (colour what lies inside without changing the shape). <c>local: true</c> gives the points in
 /// the bone's own frame at rest (a limb's length along its -Y) instead of the figure's.
+/// <c>apart: true</c> meshes the shape as a separate piece with the other such shapes (gear held
+/// in a hand, which the clips move on its own bone), never melted into the body.
 /// </summary>
 public static class FigureRecipeReader
 {
@@ -156,7 +158,7 @@ public static class FigureRecipeReader
         Vector3 a = default, b = default, size = default, rotation = default;
         float radius = 0, radius2 = -1, round = 0, blend = 0.02f;
         string bone = "", material = "", tag = "";
-        bool mirror = false, local = false;
+        bool mirror = false, local = false, apart = false;
         var op = FigureShapeOp.Add;
         foreach (var (k, v) in m.Children)
         {
@@ -183,6 +185,7 @@ public static class FigureRecipeReader
                 case "tag": tag = Scalar(file, v, key); break;
                 case "mirror": mirror = Scalar(file, v, key) == "true"; break;
                 case "local": local = Scalar(file, v, key) == "true"; break;
+                case "apart": apart = Scalar(file, v, key) == "true"; break;
                 case "op":
                     var text = Scalar(file, v, key);
                     if (!Enum.TryParse(text, ignoreCase: true, out op) || int.TryParse(text, out _))
@@ -204,7 +207,7 @@ public static class FigureRecipeReader
             a = Vector3.Transform(a, pose);
             b = Vector3.Transform(b, pose);
         }
-        var shape = new FigureShape(kind.Value, op, bone, material, a, b, radius, radius2, size, rotation, round, blend, tag);
+        var shape = new FigureShape(kind.Value, op, bone, material, a, b, radius, radius2, size, rotation, round, blend, tag, apart);
         shapes.Add(shape);
         if (!mirror) return;
         var other = MirrorBone(bone);
