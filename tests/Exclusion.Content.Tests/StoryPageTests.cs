@@ -1,0 +1,67 @@
+using Exclusion.Engine;
+using Exclusion.Packages.FirstPerson;
+using Exclusion.Packages.Ui;
+
+namespace Exclusion.Content.Tests;
+
+/// <summary>
+/// A page a level lays over the player's view (a note, a laptop's screen, a terminal: a panel with a
+/// button to press) raises a cover, so the crosshair and the use prompt, which draw above every
+/// canvas, step aside instead of landing on its text.
+/// </summary>
+[Collection(RunsTheGame.Name)]
+public class StoryPageTests
+{
+    public static TheoryData<string> PlayedScenes() => new(ShippedContent.SceneNames()
+        .Where(s => File.ReadAllText(Path.Combine(ShippedContent.ScenesDir, s + ".yaml")).Contains("prefab: Player", StringComparison.Ordinal)));
+
+    [Theory]
+    [MemberData(nameof(PlayedScenes))]
+    public void EveryPageOverThePlayersViewCoversHisMarks(string scene)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start(scene));
+            var uncovered = new List<string>();
+            foreach (var root in runtime.World.Roots) FindUncoveredPages(root, false, uncovered);
+            Assert.True(uncovered.Count == 0, $"{scene}: pages without a PlayerViewCover: {string.Join(", ", uncovered)}");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    [Fact]
+    public void TheScanSeesAPlayedLevelsPages()
+    {
+        // Guards the theory against passing over levels it never looks into: Level 4 has two pages.
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Level4"));
+            var pages = new List<string>();
+            foreach (var root in runtime.World.Roots) FindUncoveredPages(root, false, pages, countCovered: true);
+            Assert.Contains("/StoryHud/Body", pages);
+            Assert.Contains("/StoryHud/Intercom", pages);
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    // A page: a plain panel (a sprite) with a button among its own children. Inactive ones count:
+    // pages wait switched off until a story moment opens them. The HUD's own panels (the backpack
+    // beside the view, shown only with it: PlayerViewOnly) are part of the view, not laid over it.
+    private static void FindUncoveredPages(SceneObject obj, bool covered, List<string> found, bool countCovered = false)
+    {
+        if (obj.GetComponent<PlayerViewOnly>() != null) return;
+        covered |= obj.GetComponent<PlayerViewCover>() != null;
+        if (obj.GetComponent<UiSprite>() != null && (countCovered || !covered) && HasButtonChild(obj)) found.Add(obj.Path);
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+            FindUncoveredPages(obj.Transform.GetChild(i).SceneObject, covered, found, countCovered);
+    }
+
+    private static bool HasButtonChild(SceneObject obj)
+    {
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+            if (obj.Transform.GetChild(i).SceneObject.GetComponent<UiButton>() != null) return true;
+        return false;
+    }
+}
