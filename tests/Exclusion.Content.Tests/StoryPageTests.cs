@@ -46,6 +46,55 @@ public class StoryPageTests
         finally { runtime.Shutdown(); }
     }
 
+    public static TheoryData<string, int> Levels()
+    {
+        var data = new TheoryData<string, int>();
+        for (int n = 1; n <= 12; n++)
+            foreach (var language in new[] { Game.Settings.LanguagePair.Russian, Game.Settings.LanguagePair.English })
+                data.Add($"Level{n}", language);
+        return data;
+    }
+
+    /// <summary>
+    /// A level's pause page with every one of its task texts shown at once (as the level's progress
+    /// brings them up in turn): no text lies where a button is, so every button's name is drawn.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void NoTaskTextOfAPausePageHidesAButton(string level, int language)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            runtime.World.Prefs.SetInt(Game.Flow.PrefKeys.NewLeng, language);
+            Assert.True(runtime.Start(level));
+            var world = runtime.World;
+            for (int i = 0; i < 30; i++) runtime.Frame(Hosting.HeadlessHost.FrameSeconds);
+            var menu = world.Find("/Hud/PauseMenu", includeInactive: true);
+            var mission = world.Find("/Hud/PauseMenu/Panel/Mission", includeInactive: true);
+            Assert.NotNull(menu);
+            Assert.NotNull(mission);
+            menu.SetActive(true);
+            var buttons = new List<SceneObject>();
+            for (int i = 0; i < mission.Transform.ChildCount; i++)
+            {
+                var child = mission.Transform.GetChild(i).SceneObject;
+                child.SetActive(true);
+                if (child.GetComponent<UiButton>() != null) buttons.Add(child);
+            }
+            Assert.NotEmpty(buttons);
+            for (int i = 0; i < 3; i++) runtime.Frame(Hosting.HeadlessHost.FrameSeconds);
+            var drawn = new HashSet<string>();
+            foreach (var c in world.Overlay.Commands)
+                if (c.Kind == OverlayCommandKind.Text && c.Text != null) drawn.Add(c.Text);
+            foreach (var button in buttons)
+                foreach (var label in button.GetComponentsInChildren<UiLabel>())
+                    if (label.SceneObject.ActiveInHierarchy && label.text.Length > 0)
+                        Assert.True(drawn.Contains(label.text), $"{level} ({language}): the pause page's '{label.text}' ({button.Path}) is hidden by a text laid over it");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
     // A page: a plain panel (a sprite) with a button among its own children. Inactive ones count:
     // pages wait switched off until a story moment opens them. The HUD's own panels (the backpack
     // beside the view, shown only with it: PlayerViewOnly) are part of the view, not laid over it.
