@@ -46,6 +46,37 @@ public class StoryPageTests
         finally { runtime.Shutdown(); }
     }
 
+    /// <summary>
+    /// The view through the gas mask, dark at its edges, lies under every other screen of the scene
+    /// (the HUD, the story's captions and task list), so a line said with the mask on stays readable.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PlayedScenes))]
+    public void TheMasksViewIsDrawnUnderEveryOtherScreen(string scene)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start(scene));
+            var sprites = new List<UiSprite>();
+            var canvases = new List<UiCanvas>();
+            foreach (var root in runtime.World.Roots)
+            {
+                root.GetComponentsInChildren(sprites, includeInactive: true);
+                root.GetComponentsInChildren(canvases, includeInactive: true);
+            }
+            foreach (var mask in sprites.Where(s => s.sprite == "mask"))
+            {
+                var own = mask.GetComponentInParent<UiCanvas>();
+                Assert.NotNull(own);
+                foreach (var other in canvases.Where(c => c != own))
+                    Assert.True(own.sortOrder < other.sortOrder,
+                        $"{scene}: the mask's view ({mask.SceneObject.Path}, order {own.sortOrder}) draws over {other.SceneObject.Path} (order {other.sortOrder})");
+            }
+        }
+        finally { runtime.Shutdown(); }
+    }
+
     public static TheoryData<string, int> Levels()
     {
         var data = new TheoryData<string, int>();
