@@ -24,6 +24,7 @@ public static class DesktopApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,
+            ScreenshotReady = runtime.ScreenshotReady,
             RecordAudioPath = options.RecordAudioPath,
             Seconds = options.Seconds,
             SettingsPath = DesktopSettings.DefaultPath(options.PrefsPath),

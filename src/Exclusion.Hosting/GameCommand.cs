@@ -99,6 +99,8 @@ public static class GameCommand
         var shown = new PlaythroughRunner(script, output);
         shown.Prepare(runtime);
         runtime.BeforeFrame = () => shown.Advance();
+        // The moment a script leads up to is where its steps end, whenever that falls in game time.
+        runtime.ScreenshotReady = () => shown.Done;
         var code = windowed(runtime, options);
         shown.Finish("the window closed or the screenshot was taken");
         return code != Success ? code : shown.Failed == 0 ? Success : Failure;

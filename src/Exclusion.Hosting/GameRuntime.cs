@@ -92,9 +92,13 @@ public sealed class GameRuntime : IDisposable
         Log.Info(kept != null ? $"Prefs reset; the old file is kept at '{kept}'." : "Prefs reset.");
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     /// <summary>Runs before every frame (a script shown in the window steps here).</summary>
     public Action? BeforeFrame { get; set; }
+
+    /// <summary>While this says no, a screenshot asked for waits (a script shown in the window has steps left).</summary>
+    public Func<bool>? ScreenshotReady { get; set; }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
 
     public void Frame(double realDelta)
     {

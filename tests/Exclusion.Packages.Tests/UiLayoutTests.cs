@@ -148,6 +148,39 @@ public class SubtitleOptionTests
         ui.Frame();
         Assert.DoesNotContain(ui.World.Overlay.Commands.ToArray(), c => c.Kind == OverlayCommandKind.FillRect);
     }
+
+    [Theory]
+    [InlineData(800, 600, 1f)]  // a caption laid out 1100 wide for 1280 pixels, seen at 800
+    [InlineData(800, 600, 2f)]  // and at the largest subtitle size
+    [InlineData(1280, 720, 2f)]
+    public void A_caption_wider_than_the_window_wraps_inside_it_and_its_plate_stays_on_screen(int width, int height, float size)
+    {
+        var ui = new UiWorld(width, height);
+        var canvas = ui.Canvas();
+        var line = new SceneObject("Note");
+        UiWorld.Rect(line, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -110), new(1100, 60));
+        var label = line.AddComponent<UiLabel>().Also(l =>
+        {
+            l.text = "Lis's note: \"The rifle is zeroed. Take what is on the list from the stores; you can't carry it all. Check the tower: the gunner is gone. L.\"";
+            l.fontSize = 20; l.alignment = TextAlign.Center; l.verticalAlignment = UiVerticalAlign.Bottom;
+        });
+        ui.World.Add(line, canvas.Transform);
+        FirstPerson.PlayerOptionsService.For(ui.World).Change(o => { o.SubtitleScale = size; o.SubtitlePlate = true; });
+        ui.Frame();
+
+        var commands = ui.World.Overlay.Commands.ToArray();
+        var margin = UiLabel.ScreenMargin * canvas.Scale - 0.5f;
+        var lines = commands.Where(c => c.Kind == OverlayCommandKind.Text).ToArray();
+        Assert.Equal(label.Lines.Count, lines.Length);
+        foreach (var c in lines)
+        {
+            var w = c.Text!.Length * c.Size * UiLabel.EstimatedGlyphWidth;
+            var left = c.Rect.X + (c.Rect.Width - w) * 0.5f;
+            Assert.True(left >= margin && left + w <= width - margin, $"'{c.Text}' runs from {left:0} to {left + w:0} on a {width} px window");
+        }
+        var plate = Assert.Single(commands, c => c.Kind == OverlayCommandKind.FillRect);
+        Assert.True(plate.Rect.X >= 0 && plate.Rect.X + plate.Rect.Width <= width, $"the plate runs from {plate.Rect.X:0} to {plate.Rect.X + plate.Rect.Width:0}");
+    }
 }
 
 internal static class TestExtensions

@@ -171,7 +171,8 @@ public sealed class DesktopHost : IDisposable
             _audio?.Update();
             _playerOptions.SaveIfSettled(now);
 
-            bool screenshotDue = _options.ScreenshotPath != null && _world.Time.Time >= _options.ScreenshotAt;
+            bool screenshotDue = _options.ScreenshotPath != null && _world.Time.Time >= _options.ScreenshotAt
+                && (_options.ScreenshotReady?.Invoke() ?? true);
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             DrawFrame(screenshotDue ? _options.ScreenshotPath : f12 ? FrameCapture.TimestampedPath(ScreenshotDir()) : null, out var saved);
             FollowCursorWish();

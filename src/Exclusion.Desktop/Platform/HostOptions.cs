@@ -10,6 +10,8 @@ public sealed record HostOptions
     /// <summary>Save a PNG of the window once game time reaches <see cref="ScreenshotAt"/>, then stop.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }
+    /// <summary>The screenshot also waits until this says yes (null: no wait).</summary>
+    public Func<bool>? ScreenshotReady { get; init; }
     /// <summary>Stop after this many seconds of real time (0 = until closed or quit).</summary>
     public double Seconds { get; init; }
     /// <summary>Where settings.json lives; null keeps no window settings.</summary>

@@ -269,8 +269,18 @@ public sealed class UpdateLocalizedUILabels : Component
     {
         yield return FrameWaits.Frames(Time, 1);
         var code = Prefs.GetString(PrefKeys.Language);
-        if (code.Length == 0) code = DialogueManager.For(W).language;
+        // Until the player picks one here, the texts follow the language he chose for the menus
+        // (a Russian first run would otherwise show these headings in English).
+        if (code.Length == 0) code = Prefs.GetInt(PrefKeys.NewLeng) switch
+        {
+            LanguagePair.Russian => "ru",
+            LanguagePair.English => "en",
+            _ => DialogueManager.For(W).language,
+        };
         SetLanguage(code);
+        // The list was filled before the language was settled: show the one now in force.
+        if (_dropdown != null && _dropdown.options.IndexOf(UiLanguage.For(W).CurrentColumn) is >= 0 and var shown)
+            _dropdown.SetValueWithoutNotify(shown);
         UpdateAllLocalizedUILabels();
     }
 

@@ -80,6 +80,7 @@ public sealed class UiLabel : UiGraphic
         var withPlate = plate || (subtitle && ctx.World.GetService<FirstPerson.PlayerOptionsService>() is { } options && options.Options.SubtitlePlate);
         if (px <= 0) return;
         if (ctx.World.GetService<UiTextBoard>() is { } board && board.IsHeldBack(this)) return;
+        rect = OnScreen(rect, ctx.World.Screen.Width, ctx.Scale);
         BreakLines(ctx.World, rect.Width, px);
         var lineH = px * lineSpacing;
         var c = TintedColor;
@@ -116,6 +117,7 @@ public sealed class UiLabel : UiGraphic
         if (px <= 0) return;
         // A label given new words is a new line: it goes in front of what it overlaps, as a freshly shown one does.
         if (!ReferenceEquals(_orderedText, text)) { _orderedText = text; _shownOrder = board.NextOrder(); }
+        rect = OnScreen(rect, W.Screen.Width, scale);
         BreakLines(W, rect.Width, px);
         if (_lines.Count == 0) return;
         var bounds = TextBounds(rect, px);
@@ -123,6 +125,24 @@ public sealed class UiLabel : UiGraphic
         for (int i = 0; i < panels.Count; i++)
             if (Inside(bounds, panels[i].Pixels)) _backdrop = BackdropUnder(panels[i].Color, _backdrop);
         board.AddText(frame, this, bounds, _shownOrder, inCover);
+    }
+
+    /// <summary>Reference units kept clear at the screen's sides by a text whose box reaches past them.</summary>
+    public const float ScreenMargin = 16f;
+
+    /// <summary>
+    /// The part of a wrapping centred label's box its lines may use: a box as wide as the window or
+    /// wider (a caption laid out for 1280 pixels seen at 800, or grown by the subtitle size) wraps a
+    /// margin inside the window's sides rather than running to them or off them. Other boxes are kept as they are.
+    /// </summary>
+    public Rect OnScreen(Rect rect, float screenWidth, float scale)
+    {
+        if (!wrap || alignment != TextAlign.Center || screenWidth <= 0) return rect;
+        var margin = MathF.Min(ScreenMargin * scale, screenWidth * 0.25f);
+        if (rect.X >= margin && rect.X + rect.Width <= screenWidth - margin) return rect;
+        var left = MathF.Max(rect.X, margin);
+        var right = MathF.Min(rect.X + rect.Width, screenWidth - margin);
+        return right > left ? new Rect(left, rect.Y, right - left, rect.Height) : rect;
     }
 
     private static bool Inside(Rect inner, Rect outer) =>
