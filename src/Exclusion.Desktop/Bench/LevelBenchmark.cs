@@ -34,9 +34,9 @@ internal static class LevelBenchmark
     public const int TimedFrames = 600;
     public const double DefaultSeconds = 60;
 
-    /// <summary><c>--bench-levels</c>: every level and the main menu, one table.</summary>
+    /// <summary><c>--bench-levels</c>: every level and the main menu (or the scenes <c>--levels</c> names), one table.</summary>
     public static int RunAll(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
-        Run(runtime, options, Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
+        Run(runtime, options, options.BenchScenes ?? Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
 
     /// <summary><c>--bench-render --scene NAME</c>: one scene, in the benchmark's long form.</summary>
     public static int RunOne(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
