@@ -17,34 +17,29 @@ public sealed class MenuCamer : Component
     private readonly WaitSeconds _clip = new(0);
     private readonly WaitSeconds _hold = new(2);
 
-    protected override void Start() => StartRoutine(FirstShot(), "first");
+    // One routine for the whole loop: the menu can stay open for hours, and a routine started per
+    // shot would cost its bookkeeping and its iterator every turn.
+    protected override void Start() => StartRoutine(Shots(), "shots");
 
-    private IEnumerator FirstShot()
+    private IEnumerator Shots()
     {
-        Show(CameraMenu1);
-        Hide(CameraMenu2);
-        PlayClip(CameraMenu1, CameraMenuA1);
-        _clip.Seconds = LengthOf(CameraMenuA1);
-        yield return _clip;
-        yield return _hold;
-        StartRoutine(SecondShot(), "second");
-    }
+        while (true)
+        {
+            Show(CameraMenu1);
+            Hide(CameraMenu2);
+            PlayClip(CameraMenu1, CameraMenuA1);
+            _clip.Seconds = LengthOf(CameraMenuA1);
+            yield return _clip;
+            yield return _hold;
 
-    private IEnumerator SecondShot()
-    {
-        Hide(CameraMenu1);
-        Show(CameraMenu2);
-        PlayClip(CameraMenu2, CameraMenuA2);
-        _clip.Seconds = LengthOf(CameraMenuA2);
-        yield return _clip;
-        yield return _hold;
-        StartRoutine(Linger(), "linger");
-    }
-
-    private IEnumerator Linger()
-    {
-        yield return _hold;
-        StartRoutine(FirstShot(), "first");
+            Hide(CameraMenu1);
+            Show(CameraMenu2);
+            PlayClip(CameraMenu2, CameraMenuA2);
+            _clip.Seconds = LengthOf(CameraMenuA2);
+            yield return _clip;
+            yield return _hold;
+            yield return _hold; // the second camera lingers
+        }
     }
 }
 

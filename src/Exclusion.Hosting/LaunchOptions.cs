@@ -39,6 +39,8 @@ public sealed record LaunchOptions
     public bool BenchRender { get; init; }
     /// <summary>Measure every level and the main menu, one table.</summary>
     public bool BenchLevels { get; init; }
+    /// <summary>The scenes <see cref="BenchLevels"/> measures, in order; null measures every level and the main menu.</summary>
+    public IReadOnlyList<string>? BenchScenes { get; init; }
     /// <summary>The graphics preset the benchmarks run at, as its stored "seting" value (1 ultra for strong devices … 5 low); null keeps the stored one.</summary>
     public int? Preset { get; init; }
 

@@ -30,6 +30,25 @@ public class DamageTests
     }
 
     [Fact]
+    public void A_hazard_sending_Damage_every_step_allocates_nothing_and_hurts_from_nowhere()
+    {
+        var f = new PlayerFixture();
+        var monster = f.World.Create("Monster").Transform;
+        f.Health.Damage(new DamageInfo(0.001f, monster, monster, DamageType.Melee));
+        for (int i = 0; i < 50; i++) f.Player.SendMessage("Damage", 1e-5f, requireReceiver: false);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++) f.Player.SendMessage("Damage", 1e-5f, requireReceiver: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(f.Health.CurrentHealth, 9.975f, 9.982f); // 10 - 0.001 - 2050 x 0.00001, give or take the float sums
+        // The record of a message names no source: the HUD shows no direction for gas or cold.
+        Assert.Null(f.Health.LastDamage!.Source);
+        Assert.Equal(DamageType.Generic, f.Health.LastDamage.Type);
+    }
+
+    [Fact]
     public void Death_happens_once_at_zero_stops_control_and_spawns_the_listed_objects_once()
     {
         var f = new PlayerFixture();

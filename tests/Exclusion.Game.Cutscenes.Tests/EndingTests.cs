@@ -168,7 +168,25 @@ public class MenuCameraTests
             t.Before(at + 16);
             Assert.True(p.Shown("CameraMenu2"));
         }
-        Assert.Equal(1, f.World.Routines.Count); // each shot hands over and ends
+        Assert.Equal(1, f.World.Routines.Count); // one routine turns the shots, however long the menu stays
+    }
+
+    [Fact]
+    public void TheMenuBackgroundAllocatesNothingOnceTurning()
+    {
+        var f = new GameFixture();
+        Exclusion.Animation.AnimationModule.Install(f.World, f.Loop); // as the game has it: clip players bound, no warnings
+        Props.Build<MenuCamer>(f, (c, p) =>
+        {
+            p["CameraMenu1"].AddComponent<Exclusion.Animation.ClipPlayer>();
+            p["CameraMenu2"].AddComponent<Exclusion.Animation.ClipPlayer>();
+            c.CameraMenuA1 = new Exclusion.Animation.AnimationClip { name = "A1", length = 1 };
+            c.CameraMenuA2 = new Exclusion.Animation.AnimationClip { name = "A2", length = 1 };
+        });
+        f.Run(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(120); // 15 turns of 8 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using Exclusion.Audio;
 using Exclusion.Engine;
 using Exclusion.Game.Tests;
@@ -47,6 +48,69 @@ public class LightningTests
         for (int i = 0; i < flashes.Count; i++)
             Assert.InRange(thunder[i] - flashes[i].on, 0.25 - frame, 2 + frame);
         Assert.Equal(flashes.Count, thunder.Count);
+    }
+
+    /// <summary>What one storm run gave: the frames the flash went on and off, each clap's time and clip, and the other draws of the shared stream.</summary>
+    private static (List<(long, bool)> Flash, List<(double, string)> Claps, List<int> Dice, uint Next) RunStorm(Func<SceneObject, AudioClip[], Component> storm)
+    {
+        var f = new GameFixture();
+        var flash = f.Obj("Flash", false);
+        var clips = new[] { AudioClip.FromSamples("t1", new float[100], 1, 100), AudioClip.FromSamples("t2", new float[100], 1, 100), AudioClip.FromSamples("t3", new float[100], 1, 100) };
+        var audio = new AudioSource();
+        var sky = new SceneObject("Sky");
+        sky.AttachComponent(audio);
+        sky.AttachComponent(storm(flash, clips));
+        f.World.Add(sky);
+        var dice = f.Add<Dice>("Dice");
+        var flashes = new List<(long, bool)>();
+        var claps = new List<(double, string)>();
+        long lastVoice = 0;
+        bool lit = false;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            f.Run(1.0 / 60);
+            if (flash.ActiveSelf != lit) flashes.Add((f.World.Time.FrameCount, lit = flash.ActiveSelf));
+            foreach (var v in audio.OneShots)
+                if (v.Id > lastVoice) { lastVoice = v.Id; claps.Add((v.StartTime, v.Clip.name)); }
+        }
+        return (flashes, claps, dice.Draws, f.World.Random.NextUInt());
+    }
+
+    [Fact]
+    public void TheStormDrawsFromTheSharedRandomStreamAsAnIteratorPerClapWould()
+    {
+        // Quick flashes, so that claps outlast flashes and several wait at once.
+        var reused = RunStorm((flash, clips) => new Lightning { flash = flash, Thunder = clips, offMin = 0.3f, offMax = 1.2f, onMin = 0.1f, onMax = 0.6f });
+        var reference = RunStorm((flash, clips) => new IteratorStorm { Flash = flash, Thunder = clips, OffMin = 0.3f, OffMax = 1.2f, OnMin = 0.1f, OnMax = 0.6f });
+
+        Assert.True(reused.Claps.Count > 50, $"{reused.Claps.Count} claps");
+        Assert.Equal(reference.Flash, reused.Flash);
+        Assert.Equal(reference.Claps, reused.Claps);
+        Assert.Equal(reference.Dice, reused.Dice);
+        Assert.Equal(reference.Next, reused.Next);
+    }
+
+    [Fact]
+    public void TheStormAllocatesNothingOnceGoing()
+    {
+        var f = new GameFixture();
+        var flash = f.Obj("Flash", false);
+        var audio = new AudioSource();
+        var sky = new SceneObject("Sky");
+        sky.AttachComponent(audio);
+        // Dark spells longer than the longest thunder delay: one clap waits at a time, whatever the draws,
+        // so what the storm keeps is there after its first flash.
+        sky.AttachComponent(new Lightning { flash = flash, offMin = 2.1f, offMax = 3f, onMax = 0.3f, Thunder = [AudioClip.FromSamples("t", new float[100], 1, 100)] });
+        f.World.Add(sky);
+        for (int i = 0; i < 60 * 60; i++) f.Run(1.0 / 60);
+        var voicesBefore = audio.OneShots[^1].Id;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 120; i++) f.Run(1.0 / 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(audio.OneShots[^1].Id - voicesBefore > 35, "the storm kept clapping");
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -349,5 +413,49 @@ public class SparkTimerTests
         f.Run(0.2);
         Assert.False(emitter.IsEmitting);
         Assert.True(emitter.IsPlaying);
+    }
+}
+
+/// <summary>The storm as plain iterators, a routine per clap: the order of random draws the storm keeps.</summary>
+public sealed class IteratorStorm : Component
+{
+    public SceneObject? Flash;
+    public AudioClip[] Thunder = [];
+    public float OffMin, OffMax, OnMin, OnMax;
+
+    protected override void Start() => StartRoutine(Storm());
+
+    private IEnumerator Storm()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(Random.Range(OffMin, OffMax));
+            Flash!.SetActive(true);
+            StartRoutine(Rumble());
+            yield return new WaitSeconds(Random.Range(OnMin, OnMax));
+            Flash.SetActive(false);
+        }
+    }
+
+    private IEnumerator Rumble()
+    {
+        yield return new WaitSeconds(Random.Range(Lightning.ThunderMinDelay, Lightning.ThunderMaxDelay));
+        GetComponent<AudioSource>()!.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
+    }
+}
+
+/// <summary>Something else drawing from the shared stream every frame, its routine started after the storm's.</summary>
+public sealed class Dice : Component
+{
+    public readonly List<int> Draws = new();
+    protected override void Start() => StartRoutine(Roll());
+
+    private IEnumerator Roll()
+    {
+        while (true)
+        {
+            Draws.Add(Random.Range(0, 1000));
+            yield return null;
+        }
     }
 }

@@ -105,6 +105,8 @@ public class BenchmarkOptionTests
     [InlineData(new[] { "--bench-render", "--headless" }, false, false, "the render benchmarks need a window")]
     [InlineData(new[] { "--bench-levels", "--headless" }, false, false, "the render benchmarks need a window")]
     [InlineData(new[] { "--bench-levels", "--preset", "fastest" }, false, false, "--preset needs low, medium, high, ultra or ultrapc, not 'fastest'")]
+    [InlineData(new[] { "--bench-levels", "--levels", "Level1,,Level4" }, false, false, "--levels needs scene names separated by commas")]
+    [InlineData(new[] { "--levels", "Level1" }, false, false, "--levels needs --bench-levels")]
     public void Benchmark_options_need_a_window(string[] args, bool render, bool effects, string? error)
     {
         var parsed = CommandLineParser.Parse(args);
@@ -130,5 +132,14 @@ public class BenchmarkOptionTests
         Assert.True(parsed.Ok, parsed.Error);
         Assert.True(parsed.Options!.BenchLevels);
         Assert.Equal(seting, parsed.Options.Preset);
+    }
+
+    [Fact]
+    public void Levels_picks_the_scenes_the_level_benchmark_measures_in_order()
+    {
+        var parsed = CommandLineParser.Parse(["--bench-levels", "--levels", "Level11, Level1"]);
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Equal(["Level11", "Level1"], parsed.Options!.BenchScenes);
+        Assert.Null(CommandLineParser.Parse(["--bench-levels"]).Options!.BenchScenes);
     }
 }

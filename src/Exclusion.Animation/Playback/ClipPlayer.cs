@@ -19,6 +19,8 @@ public sealed class ClipPlayer : AnimationPlayer
     public ClipWrapMode wrapMode = ClipWrapMode.Default;
 
     private bool _statesBuilt;
+    // The states are walked by index: a foreach over the read-only list boxes its enumerator,
+    // which a looping scene that plays clip after clip would pay for on every play.
 
     protected override void Awake() => BuildStates();
 
@@ -57,7 +59,8 @@ public sealed class ClipPlayer : AnimationPlayer
     {
         get
         {
-            foreach (var s in States) if (s.enabled) return true;
+            var states = States;
+            for (int i = 0; i < states.Count; i++) if (states[i].enabled) return true;
             return false;
         }
     }
@@ -101,8 +104,9 @@ public sealed class ClipPlayer : AnimationPlayer
 
     private bool PlayState(AnimationState s)
     {
-        foreach (var other in States)
-            if (other != s && other.enabled) StopState(other);
+        var states = States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i] is var other && other != s && other.enabled) StopState(other);
         if (!s.enabled) StartState(s, s.time);
         s.weight = 1;
         s.FadeRate = 0;
@@ -119,8 +123,10 @@ public sealed class ClipPlayer : AnimationPlayer
             return;
         }
         if (fadeLength <= 0) { PlayState(s); return; }
-        foreach (var other in States)
+        var states = States;
+        for (int i = 0; i < states.Count; i++)
         {
+            var other = states[i];
             if (other == s || !other.enabled) continue;
             other.FadeTarget = 0;
             other.FadeRate = 1 / fadeLength;
@@ -133,7 +139,8 @@ public sealed class ClipPlayer : AnimationPlayer
     /// <summary>Stops every clip and rewinds it.</summary>
     public void Stop()
     {
-        foreach (var s in States) StopState(s);
+        var states = States;
+        for (int i = 0; i < states.Count; i++) StopState(states[i]);
     }
 
     public void Stop(string name)
@@ -144,7 +151,8 @@ public sealed class ClipPlayer : AnimationPlayer
 
     public void Rewind()
     {
-        foreach (var s in States) s.time = 0;
+        var states = States;
+        for (int i = 0; i < states.Count; i++) states[i].time = 0;
     }
 
     public void Rewind(string name)
@@ -157,7 +165,8 @@ public sealed class ClipPlayer : AnimationPlayer
     public void Sample()
     {
         BeginPose();
-        foreach (var s in States) if (s.enabled) Accumulate(s, s.weight);
+        var states = States;
+        for (int i = 0; i < states.Count; i++) if (states[i] is { enabled: true } s) Accumulate(s, s.weight);
         ApplyPose();
     }
 

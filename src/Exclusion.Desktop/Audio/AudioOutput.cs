@@ -34,7 +34,9 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
     private readonly AudioOcclusion _occlusion;
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly Dictionary<long, Sound> _oneShots = new();
+    private readonly Dictionary<long, Shot> _oneShots = new();
+    /// <summary>Aliases of each clip's sound that have finished playing, kept for the clip's next play.</summary>
+    private readonly Dictionary<AudioClip, Stack<Sound>> _spareAliases = new();
     private readonly HashSet<long> _liveShots = new();
     private readonly List<long> _endedShots = new();
     private readonly List<AudioSource> _gone = new();
@@ -153,6 +155,9 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
         if (v.Streaming) Raylib.UpdateMusicStream(v.Stream);
     }
 
+    /// <summary>A one-shot the device plays: the alias it plays on, and the clip that alias belongs to.</summary>
+    private readonly record struct Shot(Sound Sound, AudioClip? Clip);
+
     private void FollowShot(AudioVoice shot, SourceMix heard, float sourcePitch)
     {
         _liveShots.Add(shot.Id);
@@ -162,7 +167,7 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
         Raylib.SetSoundPan(sound, 0.5f - 0.5f * heard.Pan);
         Raylib.SetSoundPitch(sound, SourceMix.ShotPitch(heard, sourcePitch, shot));
         Raylib.PlaySound(sound);
-        _oneShots[shot.Id] = sound;
+        _oneShots[shot.Id] = new Shot(sound, shot.Clip);
     }
 
     private bool Attach(Voice v, AudioClip clip)
@@ -195,10 +200,10 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
         else if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
     }
 
-    private static void ReleaseVoice(Voice v)
+    private void ReleaseVoice(Voice v)
     {
         if (v.Streaming) { Raylib.StopMusicStream(v.Stream); Raylib.UnloadMusicStream(v.Stream); }
-        else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+        else { Raylib.StopSound(v.Sound); KeepAlias(v.Clip!, v.Sound); }
         v.Clip = null;
         v.Streaming = false;
     }
@@ -215,14 +220,24 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
             _voices.Remove(source);
         }
         _endedShots.Clear();
-        foreach (var (id, sound) in _oneShots)
-            if (!_liveShots.Contains(id) && (sound.FrameCount == 0 || !Raylib.IsSoundPlaying(sound))) _endedShots.Add(id);
+        foreach (var (id, shot) in _oneShots)
+            if (!_liveShots.Contains(id) && (shot.Sound.FrameCount == 0 || !Raylib.IsSoundPlaying(shot.Sound))) _endedShots.Add(id);
         foreach (var id in _endedShots)
         {
-            var sound = _oneShots[id];
-            if (sound.FrameCount != 0) Raylib.UnloadSoundAlias(sound);
+            var shot = _oneShots[id];
+            if (shot.Sound.FrameCount != 0) KeepAlias(shot.Clip!, shot.Sound);
             _oneShots.Remove(id);
         }
+    }
+
+    /// <summary>
+    /// Keeps a stopped alias for the clip's next play. Steps, shots and thunder replay the same few
+    /// clips all level long: each play then reuses a finished alias instead of making one.
+    /// </summary>
+    private void KeepAlias(AudioClip clip, Sound alias)
+    {
+        if (!_spareAliases.TryGetValue(clip, out var spares)) _spareAliases[clip] = spares = new Stack<Sound>();
+        spares.Push(alias);
     }
 
     /// <summary>A playing handle on the clip's sound, loading the sound the first time; false (logged once) when it cannot be played.</summary>
@@ -241,7 +256,7 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
             }
             _sounds[clip] = sound;
         }
-        alias = Raylib.LoadSoundAlias(sound);
+        alias = _spareAliases.TryGetValue(clip, out var spares) && spares.TryPop(out var spare) ? spare : Raylib.LoadSoundAlias(sound);
         return true;
     }
 
@@ -262,7 +277,9 @@ internal sealed unsafe class AudioOutput : IDisposable, IAudioBusVolumes
         Recorder?.Dispose();
         if (!Ready) return;
         foreach (var v in _voices.Values) if (v.Clip != null) ReleaseVoice(v);
-        foreach (var s in _oneShots.Values) if (s.FrameCount != 0) Raylib.UnloadSoundAlias(s);
+        foreach (var s in _oneShots.Values) if (s.Sound.FrameCount != 0) Raylib.UnloadSoundAlias(s.Sound);
+        foreach (var spares in _spareAliases.Values)
+            foreach (var alias in spares) Raylib.UnloadSoundAlias(alias);
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
     }

@@ -12,7 +12,7 @@ namespace Exclusion.Desktop.Bench;
 /// <summary>What one scene measured: its frames, the bare loop drawing its meshes, and its allocations over a long run.</summary>
 internal readonly record struct SceneFigures(
     string Scene, string EndedIn, double LoadMs, FrameStats Engine, FrameStats? Bare, double BytesPerFrame, double LateBytesPerFrame,
-    int LongRunFrames, int DrawCalls, int Lights, PassTimes Passes)
+    int LongRunFrames, int DrawCalls, int Lights, PassTimes Passes, double SecondsInScene)
 {
     public double? Ratio => Bare is { } b && b.MedianMs > 0 ? Engine.MedianMs / b.MedianMs : null;
 }
@@ -34,9 +34,9 @@ internal static class LevelBenchmark
     public const int TimedFrames = 600;
     public const double DefaultSeconds = 60;
 
-    /// <summary><c>--bench-levels</c>: every level and the main menu, one table.</summary>
+    /// <summary><c>--bench-levels</c>: every level and the main menu (or the scenes <c>--levels</c> names), one table.</summary>
     public static int RunAll(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
-        Run(runtime, options, Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
+        Run(runtime, options, options.BenchScenes ?? Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
 
     /// <summary><c>--bench-render --scene NAME</c>: one scene, in the benchmark's long form.</summary>
     public static int RunOne(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
@@ -80,6 +80,7 @@ internal static class LevelBenchmark
         }
         ApplyPreset(world, preset);
         Action frame = () => { runtime.Frame(1 / 60.0); host.DrawFrame(null, out _); };
+        var startedAt = world.Time.Time;
         frame();
         var loadMs = clock.Elapsed.TotalMilliseconds;
         // The scene's own settings scripts run in its first frames; the preset wins over what they read.
@@ -118,16 +119,40 @@ internal static class LevelBenchmark
         // The long run: the whole stretch's allocations, and its second half's apart, which a
         // scene that settles allocates nothing in.
         int total = Math.Max(TimedFrames, (int)Math.Round(seconds * 60));
-        int rest = total - TimedFrames;
-        var early = new FrameRecorder(rest / 2);
-        var late = new FrameRecorder(rest - rest / 2);
-        early.Run(frame, rest / 2);
-        late.Run(frame, rest - rest / 2);
-        int frames = engine.Count + early.Count + late.Count;
-        double bytes = (double)(engine.Bytes + early.Bytes + late.Bytes) / Math.Max(1, frames);
-        var lateBytes = late.Count > 0 ? (double)late.Bytes / late.Count : timed.BytesPerFrame;
+        var longRun = LongRun(world, scene, frame, total - TimedFrames);
+        int frames = engine.Count + longRun.Count;
+        double bytes = (double)(engine.Bytes + Sum(longRun)) / Math.Max(1, frames);
+        var late = longRun[(longRun.Count / 2)..];
+        var lateBytes = late.Count > 0 ? (double)Sum(late) / late.Count : timed.BytesPerFrame;
         return new SceneFigures(scene, world.ActiveSceneName, loadMs, timed, bare != null ? bareRun.Stats() : null, bytes, lateBytes,
-            frames, drawCalls, lights, passes);
+            frames, drawCalls, lights, passes, world.Time.Time - startedAt);
+    }
+
+    /// <summary>
+    /// The bytes each frame of the long run allocates, for up to <paramref name="frames"/> frames while
+    /// the scene lasts. An idle player does not outlive every level (wanderers find him), and the frame
+    /// that loads the next scene is a change of scene, not the level's steady state: the run ends before it.
+    /// </summary>
+    private static ArraySegment<long> LongRun(World world, string scene, Action frame, int frames)
+    {
+        var bytes = new long[frames];
+        int n = 0;
+        while (n < frames && !Raylib.WindowShouldClose())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (world.ActiveSceneName != scene) break;
+            bytes[n++] = allocated;
+        }
+        return new ArraySegment<long>(bytes, 0, n);
+    }
+
+    private static long Sum(ArraySegment<long> values)
+    {
+        long sum = 0;
+        foreach (var v in values) sum += v;
+        return sum;
     }
 
     /// <summary>Sets the preset's quality level and shadows, as the settings page would, without anti-aliasing.</summary>
@@ -155,7 +180,7 @@ internal static class LevelBenchmark
             else prefs.DeleteKey(key);
     }
 
-    private static string Ended(SceneFigures r) => r.EndedIn == r.Scene ? "" : $" (ended in {r.EndedIn})";
+    private static string Ended(SceneFigures r) => r.EndedIn == r.Scene ? "" : $" (ended in {r.EndedIn} after {r.SecondsInScene:0} s)";
 
     private static void PrintLong(SceneFigures r, World world, TextWriter output)
     {

@@ -164,7 +164,7 @@ public static class Operations
 
     private static void StartIfRoutine<TR>(Component c, TR result, string name)
     {
-        if (result is IEnumerator routine) c.StartRoutine(routine, name);
+        if (result is IEnumerator routine) c.RunRoutine(routine, name); // the sender has no handle to keep
     }
 
     /// <summary>Feeds a <typeparamref name="TA"/> to an operation taking a <typeparamref name="TP"/>: a base type or a number conversion.</summary>

@@ -67,6 +67,8 @@ public abstract partial class Component
     // ---- routines and delayed calls ------------------------------------------------------
     /// <summary>Starts a routine owned by this component. It runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null) => W.Routines.Start(this, routine, name);
+    /// <summary>Starts a routine no one needs a handle on; see <see cref="RoutineScheduler.Run"/>. It runs to its first wait at once.</summary>
+    public void RunRoutine(IEnumerator routine, string? name = null) => W.Routines.Run(this, routine, name);
     public void StopRoutine(Routine? routine) { if (routine != null) World?.Routines.Stop(routine); }
     public void StopRoutine(string name) => World?.Routines.StopByName(this, name);
     public void StopAllRoutines() => World?.Routines.StopAllOwnedBy(this);

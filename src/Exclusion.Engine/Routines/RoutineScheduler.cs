@@ -10,19 +10,32 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _free = new();
     internal long FixedSteps;
 
     internal RoutineScheduler(World world) => _world = world;
 
     public int Count { get; private set; }
 
-    public Routine Start(Component owner, IEnumerator body, string? name = null)
+    public Routine Start(Component owner, IEnumerator body, string? name = null) => Begin(new Routine(owner, body, name));
+
+    /// <summary>
+    /// Starts a routine no one needs a handle on (it is stopped by name, with its owner, or ends by
+    /// itself). Its bookkeeping is reused once it is over, so a component that starts one now and
+    /// then (a thunder clap after each flash) allocates nothing for it beyond its iterator, and
+    /// nothing at all when the iterator is an object it reuses.
+    /// </summary>
+    public void Run(Component owner, IEnumerator body, string? name = null) => Begin(Rent(owner, body, name));
+
+    private Routine Begin(Routine r)
     {
-        var r = new Routine(owner, body, name);
+        var owner = r.Owner;
         if (!owner.IsActiveAndEnabled && !(owner.SceneObject.ActiveInHierarchy && !owner.Destroyed))
         {
-            _world.Log.Error($"Routine {name ?? body.GetType().Name} of {owner.GetType().Name} on '{owner.SceneObject.Path}' was not started: the object is inactive.");
+            _world.Log.Error($"Routine {r.Name ?? r.Body.GetType().Name} of {owner.GetType().Name} on '{owner.SceneObject.Path}' was not started: the object is inactive.");
             r.IsDone = true;
+            // Never listed, so a reused one can go straight back.
+            if (r.Reused) Return(r);
             return r;
         }
         (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
@@ -30,6 +43,29 @@ public sealed class RoutineScheduler
         Count++;
         Step(r);
         return r;
+    }
+
+    private Routine Rent(Component owner, IEnumerator body, string? name)
+    {
+        if (!_free.TryPop(out var r)) return new Routine(owner, body, name) { Reused = true };
+        r.Owner = owner;
+        r.Body = body;
+        r.Name = name;
+        r.IsDone = false;
+        r.Kind = Routine.WaitKind.NextFrame;
+        r.WaitFrame = 0;
+        return r;
+    }
+
+    /// <summary>Puts a finished reused routine back, forgetting what it ran, and starts its next life.</summary>
+    private void Return(Routine r)
+    {
+        r.Body = null!;
+        r.Owner = null!;
+        r.Name = null;
+        r.WaitTarget = null;
+        r.Generation++;
+        _free.Push(r);
     }
 
     public void Stop(Routine r)
@@ -82,12 +118,14 @@ public sealed class RoutineScheduler
             if (r.IsDone || r.WaitFrame == time.FrameCount || !IsReady(r, time)) continue;
             Step(r);
         }
-        // Close the gaps left by finished routines, keeping the start order.
+        // Close the gaps left by finished routines, keeping the start order. A reused routine
+        // out of the list is referenced by nothing that could mistake its next life for this one.
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[w++] = r;
+            else if (r.Reused) Return(r);
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -99,7 +137,7 @@ public sealed class RoutineScheduler
         Routine.WaitKind.RealTime => time.RealTime >= r.WakeAt,
         Routine.WaitKind.Until => SafeCondition(r, ((WaitUntil)r.WaitTarget!).Condition, expect: true),
         Routine.WaitKind.While => SafeCondition(r, ((WaitWhile)r.WaitTarget!).Condition, expect: false),
-        Routine.WaitKind.Routine => ((Routine)r.WaitTarget!).IsDone,
+        Routine.WaitKind.Routine => ((Routine)r.WaitTarget!) is var other && (other.IsDone || other.Generation != r.WaitGeneration),
         Routine.WaitKind.Async => ((IAsyncOperation)r.WaitTarget!).IsDone,
         Routine.WaitKind.FixedStep => FixedSteps > r.FixedStepMark,
         _ => true,
@@ -155,9 +193,14 @@ public sealed class RoutineScheduler
             case WaitFixedStep:
                 r.Kind = Routine.WaitKind.FixedStep; r.FixedStepMark = FixedSteps; break;
             case Routine other:
-                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = other; break;
+                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = other; r.WaitGeneration = other.Generation; break;
             case IEnumerator nested:
-                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = Start(r.Owner, nested, r.Name); break;
+                // Only the waiting routine knows of the nested one, so its bookkeeping is reused. The
+                // generation is taken first: one that could not start is already back for reuse.
+                var child = Rent(r.Owner, nested, r.Name);
+                r.Kind = Routine.WaitKind.Routine; r.WaitTarget = child; r.WaitGeneration = child.Generation;
+                Begin(child);
+                break;
             case IAsyncOperation op:
                 r.Kind = Routine.WaitKind.Async; r.WaitTarget = op; break;
             case float f:

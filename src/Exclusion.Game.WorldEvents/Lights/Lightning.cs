@@ -28,6 +28,7 @@ public sealed class Lightning : Component
     private readonly WaitSeconds _dark = new(0), _lit = new(0);
     private Routine? _storm;
     private bool _begun, _flashing;
+    private readonly List<ThunderClap> _claps = new();
 
     protected override void Start()
     {
@@ -65,7 +66,7 @@ public sealed class Lightning : Component
             yield return _dark;
             Show(flash);
             _flashing = true;
-            StartRoutine(Rumble());
+            RunRoutine(NextClap());
             _lit.Seconds = Random.Range(onMin, onMax);
             yield return _lit;
             Hide(flash);
@@ -73,10 +74,68 @@ public sealed class Lightning : Component
         }
     }
 
-    private IEnumerator Rumble()
+    /// <summary>A clap not waiting or sounding, ready to follow the next flash; a new one only while every other still waits.</summary>
+    private ThunderClap NextClap()
     {
-        yield return new WaitSeconds(Random.Range(ThunderMinDelay, ThunderMaxDelay));
+        foreach (var clap in _claps)
+            if (!clap.Pending) return clap.Begin();
+        var added = new ThunderClap(this);
+        _claps.Add(added);
+        return added.Begin();
+    }
+
+    private void Clap()
+    {
         if (_audio != null && Thunder.Length > 0) _audio.PlayOneShot(Thunder[Random.Range(0, Thunder.Length)]);
+    }
+
+    /// <summary>
+    /// The thunder after one flash: a wait of 0.25 to 2 s, then a clap. A storm flashes for as long
+    /// as the level lasts, so its claps are objects it reuses rather than an iterator per flash.
+    /// It draws from the random stream when and as an iterator would: the delay as it starts, the
+    /// clap as it sounds.
+    /// </summary>
+    private sealed class ThunderClap(Lightning storm) : IEnumerator, IDisposable
+    {
+        private readonly WaitSeconds _delay = new(0);
+        private int _step;
+
+        /// <summary>True from <see cref="Begin"/> until the clap has sounded or its routine was stopped.</summary>
+        public bool Pending { get; private set; }
+        public object? Current { get; private set; }
+
+        public ThunderClap Begin()
+        {
+            Pending = true;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    _delay.Seconds = storm.Random.Range(ThunderMinDelay, ThunderMaxDelay);
+                    Current = _delay;
+                    return true;
+                case 1:
+                    Dispose(); // free again even if the clap throws
+                    storm.Clap();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
+
+        public void Dispose()
+        {
+            Pending = false;
+            Current = null;
+        }
     }
 }
 

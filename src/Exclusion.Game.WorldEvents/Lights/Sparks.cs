@@ -44,7 +44,7 @@ public abstract class SparkTimer : Component
 
     protected abstract void Schedule();
 
-    protected void After(float seconds, Action action) => StartRoutine(Delayed(seconds, action));
+    protected void After(float seconds, Action action) => RunRoutine(Delayed(seconds, action));
 
     private static IEnumerator Delayed(float seconds, Action action)
     {

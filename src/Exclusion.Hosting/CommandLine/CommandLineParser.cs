@@ -47,6 +47,8 @@ public static class CommandLineParser
             (o, v) => v.Length == 0 ? (null, "--content needs a folder") : (o with { ContentDir = v }, null)),
         Flag("--bench-render", "measure the renderer (a generated 3,000-object scene, or the --scene given) and quit", o => o with { BenchRender = true }),
         Flag("--bench-levels", "measure every level and the main menu at --preset (and --size) and print one table; --seconds of game time each (default 60)", o => o with { BenchLevels = true }),
+        Value("--levels", "A,B", "the scenes --bench-levels measures, in order (default: every level and the main menu)",
+            (o, v) => SceneList(v) is { } l ? (o with { BenchScenes = l }, null) : (null, $"--levels needs scene names separated by commas, such as Level1,Level11, not '{v}'")),
         Value("--preset", "NAME", "the graphics preset for the benchmarks: low, medium, high, ultra or ultrapc (shadows on); default: the stored one",
             (o, v) => LaunchOptions.PresetNamed(v) is { } s ? (o with { Preset = s }, null) : (null, $"--preset needs low, medium, high, ultra or ultrapc, not '{v}'")),
         Flag("--bench-effects", "measure the frame time each screen effect adds and quit", o => o with { BenchEffects = true }),
@@ -95,6 +97,7 @@ public static class CommandLineParser
         if (options.Headless && options.Fullscreen) return Fail("--fullscreen needs a window; drop --headless");
         if ((options.BenchRender || options.BenchEffects || options.BenchLevels) && (options.Headless || options.PlayFile != null))
             return Fail("the render benchmarks need a window; drop --headless and --play");
+        if (options.BenchScenes != null && !options.BenchLevels) return Fail("--levels needs --bench-levels");
         return new ParsedCommandLine(options, null);
     }
 
@@ -147,6 +150,12 @@ public static class CommandLineParser
         if (s > LongestRun)
             return (0, $"{option} needs at most {LongestRun.ToString(CultureInfo.InvariantCulture)} seconds (a day), not '{text}'");
         return (s, null);
+    }
+
+    private static string[]? SceneList(string text)
+    {
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        return names.Length > 0 && Array.TrueForAll(names, n => n.Length > 0) ? names : null;
     }
 
     private static ((int, int), string?) Size(string text)

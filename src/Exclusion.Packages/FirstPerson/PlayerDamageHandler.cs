@@ -73,7 +73,20 @@ public sealed class PlayerDamageHandler : Component
     }
 
     /// <summary>The "Damage" message: takes <paramref name="amount"/> health.</summary>
-    public void Damage(float amount) => Damage(new DamageInfo(amount, null));
+    /// <remarks>
+    /// A hazard zone sends it every physics step the player stands in it, so the record it makes is
+    /// one kept for the purpose: from nowhere, of the generic kind, only its amount new each time.
+    /// </remarks>
+    public void Damage(float amount)
+    {
+        var info = _messageDamage;
+        info.Damage = amount;
+        info.Source = info.OriginalSource = null;
+        info.Type = DamageType.Generic;
+        Damage(info);
+    }
+
+    private readonly DamageInfo _messageDamage = new();
 
     /// <summary>A damage record (monsters pass these directly).</summary>
     public void Damage(DamageInfo info)

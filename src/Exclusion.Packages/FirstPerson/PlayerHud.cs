@@ -36,6 +36,8 @@ public sealed class PlayerHud : Component
     private string _ammoText = "";
     private int _ammoShown = -1, _reserveShown = -1;
     private string _healthText = "";
+    /// <summary>The readout of every whole percentage, made once: health falls a step at a time in a hazard.</summary>
+    private static readonly string[] HealthTexts = Enumerable.Range(0, 101).Select(p => $"+ {p}").ToArray();
     private string _promptShown = "", _promptText = "";
     // Captions of the prompts seen so far in the current language: looking from target to target
     // builds no new strings once each prompt was shown.
@@ -109,7 +111,7 @@ public sealed class PlayerHud : Component
         if (_health != null)
         {
             var shown = (int)MathF.Ceiling(_health.CurrentHealth / MathF.Max(1e-6f, _health.MaxHealth) * 100);
-            if (shown != _healthShown) { _healthShown = shown; _healthText = $"+ {shown}"; }
+            if (shown != _healthShown) { _healthShown = shown; _healthText = shown is >= 0 and <= 100 ? HealthTexts[shown] : $"+ {shown}"; }
             o.DrawText(new Rect(24, h - 44, 200, 30), _healthText, 24, PromptColor);
         }
         if (_weapons?.CurrentWeapon != null)
