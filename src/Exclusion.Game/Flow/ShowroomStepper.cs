@@ -50,7 +50,7 @@ public sealed class ShowroomStepper : Component
             if (stops[i]?.target == null)
                 Log.Warning($"ShowroomStepper on '{SceneObject.Path}': stop {i} has no target; the view stays where it is on that stop.");
         index = stops.Count == 0 ? 0 : Math.Clamp(index, 0, stops.Count - 1);
-        // The scene opens facing its first stop rather than swinging to it.
+        // The scene opens facing its current stop rather than swinging to it.
         if (TargetRotation() is { } facing) view.Rotation = facing;
         ShowCaption();
     }
