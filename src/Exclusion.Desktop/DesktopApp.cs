@@ -20,7 +20,7 @@ public static class DesktopApp
         var host = new HostOptions
         {
             // The remembered window applies unless the command line asked for a size.
-            Size = options.Size == DefaultSize ? null : options.Size,
+            Size = options.SizeGiven ? options.Size : null,
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAt = options.ScreenshotAt,

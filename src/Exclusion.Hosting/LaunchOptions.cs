@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     /// <summary>Window size in pixels.</summary>
     public (int Width, int Height) Size { get; init; } = (1280, 720);
+    /// <summary>Whether the command line named the size (even the default one): it then wins over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>The content folder; null means the one next to the executable.</summary>
     public string? ContentDir { get; init; }
     /// <summary>Measure the renderer: a generated scene of 3,000 objects, or the scene <c>--scene</c> names.</summary>

@@ -18,6 +18,7 @@ public class CommandLineParserTests
         Assert.Equal("Start", o.Scene);
         Assert.False(o.Headless);
         Assert.Equal((1280, 720), o.Size);
+        Assert.False(o.SizeGiven); // the remembered window applies
         Assert.Null(o.PrefsPath);
         Assert.Null(o.ContentDir);
     }
@@ -30,10 +31,12 @@ public class CommandLineParserTests
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Scene = "Menu", Seconds = 2.5, PlayFile = "a.play", PrefsPath = "p.json", ResetPrefs = true,
-            LogPath = "run.log", Size = (800, 600), ContentDir = "/c",
+            LogPath = "run.log", Size = (800, 600), SizeGiven = true, ContentDir = "/c",
         }, o);
 
         Assert.Equal("t.txt", Ok("--play", "a.play", "--trace", "t.txt").TracePath);
+        // Asking for the default size is still asking: it wins over a remembered 800x600 window.
+        Assert.True(Ok("--size", "1280x720").SizeGiven);
 
         var w = Ok("--fullscreen", "--screenshot", "shot.png", "--at", "3");
         Assert.True(w.Fullscreen);

@@ -42,7 +42,7 @@ public static class CommandLineParser
             (o, v) => v.Length == 0 ? (null, "--log needs a file path") : (o with { LogPath = v }, null)),
         Flag("--fullscreen", "start in full screen", o => o with { Fullscreen = true }),
         Value("--size", "WxH", "window size in pixels (default 1280x720)",
-            (o, v) => Size(v) is var (s, e) && e != null ? (null, e) : (o with { Size = s }, null)),
+            (o, v) => Size(v) is var (s, e) && e != null ? (null, e) : (o with { Size = s, SizeGiven = true }, null)),
         Value("--content", "DIR", "the content folder (default: the one next to the executable)",
             (o, v) => v.Length == 0 ? (null, "--content needs a folder") : (o with { ContentDir = v }, null)),
         Flag("--bench-render", "measure the renderer (a generated 3,000-object scene, or the --scene given) and quit", o => o with { BenchRender = true }),
