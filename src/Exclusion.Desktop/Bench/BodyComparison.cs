@@ -26,10 +26,10 @@ internal readonly record struct BodyFigures(
 /// </summary>
 internal static class BodyComparison
 {
-    public const int Rounds = 8;
+    public const int Rounds = 20;
     public const double DefaultSecondsPerKind = 10;
     /// <summary>Frames drawn after each switch before timing: the new bodies' meshes upload, the shadow map takes them in.</summary>
-    public const int SwitchFrames = 20;
+    public const int SwitchFrames = 10;
 
     public static int Run(GameRuntime runtime, LaunchOptions options, IReadOnlyList<string> scenes, TextWriter output)
     {
@@ -134,18 +134,21 @@ internal static class BodyComparison
     {
         var preset = options.Preset is { } p ? LaunchOptions.PresetName(p) : "stored";
         output.WriteLine($"Figures against primitive bodies at preset {preset}, {options.Size.Width}x{options.Size.Height}: {Rounds} rounds of {block} frames each way per scene, in the order A B B A ...; {Environment.ProcessorCount} processors");
-        output.WriteLine($"{"scene",-12} {"figures",8} {"prims",8} {"diff",8} {"rounds' diff",17} {"cpu diff",9} {"p99 F",8} {"p99 P",8} {"figs",5} {"parts",6} {"draws F/P",10} {"load avg",11}");
+        output.WriteLine($"{"scene",-12} {"figures",8} {"prims",8} {"diff",8} {"rounds' diff: median (range)",29} {"cpu diff",9} {"p99 F",8} {"p99 P",8} {"figs",5} {"parts",6} {"draws F/P",10} {"load avg",11}");
     }
 
     private static void PrintRow(BodyFigures r, TextWriter output)
     {
         var sorted = r.RoundDifferences.OrderBy(x => x).ToArray();
-        var spread = $"{sorted[0]:+0.00;-0.00}..{sorted[^1]:+0.00;-0.00}";
+        var spread = $"{Median(sorted),5:+0.00;-0.00} ({sorted[0]:+0.00;-0.00}..{sorted[^1]:+0.00;-0.00})";
         var cpu = r.Figures.CpuMsPerFrame - r.Primitives.CpuMsPerFrame;
         var ended = r.EndedIn == r.Scene ? "" : $" (ended in {r.EndedIn})";
-        output.WriteLine($"{r.Scene,-12} {r.Figures.MedianMs,6:0.00}ms {r.Primitives.MedianMs,6:0.00}ms {r.DifferenceMs,6:+0.00;-0.00}ms {spread,17} {cpu,7:+0.0;-0.0}ms {r.Figures.P99Ms,6:0.00}ms {r.Primitives.P99Ms,6:0.00}ms {r.FigureCount,5} {r.PartCount,6} {r.FigureDraws,4}/{r.PrimitiveDraws,-5} {r.LoadBefore,5:0.0}-{r.LoadAfter,-5:0.0}{ended}");
+        output.WriteLine($"{r.Scene,-12} {r.Figures.MedianMs,6:0.00}ms {r.Primitives.MedianMs,6:0.00}ms {r.DifferenceMs,6:+0.00;-0.00}ms {spread,29} {cpu,7:+0.0;-0.0}ms {r.Figures.P99Ms,6:0.00}ms {r.Primitives.P99Ms,6:0.00}ms {r.FigureCount,5} {r.PartCount,6} {r.FigureDraws,4}/{r.PrimitiveDraws,-5} {r.LoadBefore,5:0.0}-{r.LoadAfter,-5:0.0}{ended}");
         output.Flush();
     }
+
+    private static double Median(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 
     /// <summary>Frame times and processor time of frames run in blocks; each block's median too.</summary>
     private sealed class BlockTimer(int capacity)
