@@ -57,6 +57,7 @@ internal static class LevelBenchmark
         var stored = StorePreset(runtime.Prefs, options.Preset);
         try
         {
+            if (options.PrimitiveBodies) output.WriteLine("People and creatures are drawn with their old primitive bodies, their figures switched off (--bodies primitives).");
             var rows = new List<SceneFigures>();
             foreach (var scene in scenes)
             {
