@@ -59,6 +59,13 @@ public sealed record LaunchOptions
 
     /// <summary>Measure the screen effects' added frame time.</summary>
     public bool BenchEffects { get; init; }
+    /// <summary>
+    /// The render benchmarks draw people and creatures with the primitive bodies their prefabs still
+    /// carry (switched off) instead of their figures, to measure what the figures cost.
+    /// </summary>
+    public bool PrimitiveBodies { get; init; }
+    /// <summary>The render benchmarks measure each scene with figures and with primitive bodies in turns, and print both.</summary>
+    public bool CompareBodies { get; init; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
 }

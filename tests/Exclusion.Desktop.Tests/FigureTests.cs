@@ -57,4 +57,56 @@ public class FigureTests
         var side = MathF.Max(Brightness(turned, new Vector3(0.55f, 1, 0)), Brightness(turned, new Vector3(-0.55f, 1, 0)));
         Assert.True(side > 0.8f, $"turned, the arm should stand out to one side ({side})");
     }
+    private sealed class TurnAt : Component
+    {
+        public double At;
+        public Transform? Bone;
+        public float ToDegrees;
+        protected override void Update()
+        {
+            if (Bone != null && Time.Time >= At) Bone.LocalEulerAngles = new Vector3(0, 0, ToDegrees);
+        }
+    }
+
+    /// <summary>
+    /// The shadow map keeps a figure that stands exactly still from one frame to the next, so it
+    /// must notice a bone that turns: a figure holding its arm out to one side for a while, then to
+    /// the other, casts the arm's shadow on the side it is on now, and none on the side it left.
+    /// </summary>
+    [Fact]
+    public void A_figure_that_stood_still_casts_its_arm_where_it_turned_to()
+    {
+        var world = new World();
+        AddSettings(world, new Color(0.2f, 0.2f, 0.2f));
+        AddCamera(world, new Vector3(0, 5, -2), new Vector3(0, 0, 0), 60);
+        AddShape(world, "Floor", Exclusion.Rendering.PrimitiveShape.Plane, Vector3.Zero, new Vector3(20, 1, 20), new Exclusion.Rendering.Material(Color.White), true);
+        AddLight(world, Exclusion.Rendering.LightType.Directional, Vector3.Zero, new Vector3(90, 0, 0), Color.White, 1f);
+        var q = Exclusion.Rendering.QualitySettings.For(world);
+        q.Level = 3;
+        q.ShadowDistance = 45;
+        var root = world.Create("Figure");
+        var arm = world.Create("Arm", root.Transform);
+        arm.Transform.LocalPosition = new Vector3(0, 1, 0);
+        arm.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var figure = ArmFigure();
+        for (int level = 0; level < Figure.DetailLevels; level++) figure.Mesh(level);
+        root.AddComponent<FigureRenderer>().figure = figure;
+        // Where the arm's middle stands over the floor, held out one way and then the other.
+        var before = arm.Transform.TransformPoint(new Vector3(0, -0.45f, 0)) with { Y = 0 };
+        var turn = world.Create("Turn").AddComponent<TurnAt>();
+        (turn.At, turn.Bone, turn.ToDegrees) = (0.4, arm.Transform, -90);
+        var shot = Shoot("figure-shadow-turned", world, at: 0.6);
+        var after = new Vector3(-before.X, 0, before.Z);
+
+        var view = AddCamera(new World(), new Vector3(0, 5, -2), new Vector3(0, 0, 0), 60);
+        float Brightness(Vector3 floor)
+        {
+            var p = view.WorldToScreenPoint(floor, shot.Width, shot.Height);
+            return shot.Mean((int)p.X - 2, (int)p.Y - 2, 4, 4).Length();
+        }
+        var open = Brightness(new Vector3(0, 0, 1.5f));
+        Assert.True(open > 0.5f, $"the open floor is dark: {open}");
+        Assert.True(Brightness(after) < open * 0.6f, $"no shadow under the arm where it is now: {Brightness(after)}, open floor {open}");
+        Assert.Equal(open, Brightness(before), 0.05f);
+    }
 }

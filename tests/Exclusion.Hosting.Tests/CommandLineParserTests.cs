@@ -125,6 +125,30 @@ public class BenchmarkOptionTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench-levels", "--bodies", "primitives" }, true, false, null)]
+    [InlineData(new[] { "--bench-render", "--scene", "Level4", "--bodies=Figures" }, false, false, null)]
+    [InlineData(new[] { "--bench-levels", "--compare-bodies" }, false, true, null)]
+    [InlineData(new[] { "--bench-render", "--scene", "Level4", "--compare-bodies" }, false, true, null)]
+    [InlineData(new[] { "--bench-levels", "--bodies", "capsules" }, false, false, "--bodies needs figures or primitives, not 'capsules'")]
+    [InlineData(new[] { "--bodies", "primitives" }, false, false, "--bodies and --compare-bodies measure a game scene's people and creatures")]
+    [InlineData(new[] { "--bench-render", "--compare-bodies" }, false, false, "--bench-render with --scene")]
+    [InlineData(new[] { "--bench-effects", "--compare-bodies" }, false, false, "add --bench-levels")]
+    [InlineData(new[] { "--bench-levels", "--compare-bodies", "--bodies", "primitives" }, false, false, "drop --bodies")]
+    public void Bodies_are_chosen_for_a_benchmark_of_game_scenes(string[] args, bool primitives, bool compare, string? error)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (error != null)
+        {
+            Assert.False(parsed.Ok);
+            Assert.Contains(error, parsed.Error);
+            return;
+        }
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Equal(primitives, parsed.Options!.PrimitiveBodies);
+        Assert.Equal(compare, parsed.Options.CompareBodies);
+    }
+
+    [Theory]
     [InlineData("high", 3)]
     [InlineData("Medium", 4)]
     [InlineData("low", 5)]

@@ -36,10 +36,12 @@ internal static class LevelBenchmark
 
     /// <summary><c>--bench-levels</c>: every level and the main menu (or the scenes <c>--levels</c> names), one table.</summary>
     public static int RunAll(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
+        options.CompareBodies ? BodyComparison.Run(runtime, options, options.BenchScenes ?? Levels, output) :
         Run(runtime, options, options.BenchScenes ?? Levels, options.Seconds > 0 ? options.Seconds : DefaultSeconds, output, table: true);
 
     /// <summary><c>--bench-render --scene NAME</c>: one scene, in the benchmark's long form.</summary>
     public static int RunOne(GameRuntime runtime, LaunchOptions options, TextWriter output) =>
+        options.CompareBodies ? BodyComparison.Run(runtime, options, [options.Scene], output) :
         Run(runtime, options, [options.Scene], options.Seconds > 0 ? options.Seconds : TimedFrames / 60.0 + 1, output, table: false);
 
     private static int Run(GameRuntime runtime, LaunchOptions options, IReadOnlyList<string> scenes, double seconds, TextWriter output, bool table)
@@ -55,10 +57,11 @@ internal static class LevelBenchmark
         var stored = StorePreset(runtime.Prefs, options.Preset);
         try
         {
+            if (options.PrimitiveBodies) output.WriteLine("People and creatures are drawn with their old primitive bodies, their figures switched off (--bodies primitives).");
             var rows = new List<SceneFigures>();
             foreach (var scene in scenes)
             {
-                var row = Measure(runtime, host, scene, options.Preset, seconds, output);
+                var row = Measure(runtime, host, scene, options.Preset, seconds, output, options.PrimitiveBodies);
                 if (row == null) return 1;
                 rows.Add(row.Value);
                 if (!table) PrintLong(row.Value, world, output);
@@ -69,7 +72,7 @@ internal static class LevelBenchmark
         finally { RestorePrefs(runtime.Prefs, stored); }
     }
 
-    private static SceneFigures? Measure(GameRuntime runtime, DesktopHost host, string scene, int? preset, double seconds, TextWriter output)
+    private static SceneFigures? Measure(GameRuntime runtime, DesktopHost host, string scene, int? preset, double seconds, TextWriter output, bool primitiveBodies = false)
     {
         var world = runtime.World;
         var clock = Stopwatch.StartNew();
@@ -85,6 +88,8 @@ internal static class LevelBenchmark
         var loadMs = clock.Elapsed.TotalMilliseconds;
         // The scene's own settings scripts run in its first frames; the preset wins over what they read.
         for (int i = 0; i < SettleFrames; i++) { frame(); if (i == 1) ApplyPreset(world, preset); }
+        // After the settling frames, so what the scene spawned in its first frames is switched too.
+        if (primitiveBodies) new BodySwitch().ShowPrimitives(world);
 
         var engine = new FrameRecorder(TimedFrames);
         var bareRun = new FrameRecorder(TimedFrames);
@@ -156,7 +161,7 @@ internal static class LevelBenchmark
     }
 
     /// <summary>Sets the preset's quality level and shadows, as the settings page would, without anti-aliasing.</summary>
-    private static void ApplyPreset(World world, int? preset)
+    internal static void ApplyPreset(World world, int? preset)
     {
         if (preset is not { } seting) return;
         Game.Settings.QualityPresets.Choose(world, seting);
@@ -167,13 +172,13 @@ internal static class LevelBenchmark
     private static readonly string[] PresetKeys = [Game.Flow.PrefKeys.Seting, Game.Flow.PrefKeys.Shadow, Game.Flow.PrefKeys.Anti];
 
     /// <summary>Notes the stored graphics choices a preset run overwrites, so they can be put back.</summary>
-    private static (string Key, int? Value)[] StorePreset(IPrefs prefs, int? preset)
+    internal static (string Key, int? Value)[] StorePreset(IPrefs prefs, int? preset)
     {
         if (preset == null) return [];
         return PresetKeys.Select(k => (k, prefs.HasKey(k) ? (int?)prefs.GetInt(k) : null)).ToArray();
     }
 
-    private static void RestorePrefs(IPrefs prefs, (string Key, int? Value)[] stored)
+    internal static void RestorePrefs(IPrefs prefs, (string Key, int? Value)[] stored)
     {
         foreach (var (key, value) in stored)
             if (value is { } v) prefs.SetInt(key, v);

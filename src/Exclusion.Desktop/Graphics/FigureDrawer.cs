@@ -68,34 +68,72 @@ internal sealed unsafe class FigureDrawer : IDisposable
         }
     }
 
-    private readonly List<(FigureRenderer Renderer, Mesh Mesh)> _casters = new();
+    /// <summary>A shadow caster as gathered: its mesh, where it stands and its bones, to draw and to compare with the next frame's.</summary>
+    private sealed class CasterPose
+    {
+        public FigureRenderer? Renderer;
+        public Mesh Mesh;
+        public Matrix4x4 Model;
+        public readonly Vector4[] Rows = new Vector4[FigureShaderSource.MaxBones * 3];
+        public int RowCount;
+    }
+
+    private readonly List<CasterPose> _casters = new();
+    private int _casterCount;
 
     /// <summary>
-    /// Gathers the figures that cast shadows within the filter and returns how many: the shadow
-    /// map's moving layer (a copy of the whole map) is only worth redrawing when there are some.
+    /// Whether the casters last gathered differ from the ones gathered before them: another
+    /// figure, another level of detail, a move or a bone turned. A corpse on the floor or a
+    /// figure between clips stands exactly still, and the shadow map drawn with it still holds.
+    /// </summary>
+    public bool CastersMoved { get; private set; }
+
+    /// <summary>
+    /// Gathers the figures that cast shadows within the filter, skinned as they stand, and returns
+    /// how many: the shadow map's moving layer (a copy of the whole map) is only worth redrawing
+    /// when there are some, and when <see cref="CastersMoved"/>.
     /// </summary>
     public int GatherCasters(FigureScene? scene, in DrawFilter filter, Vector3 lodEye, float lodScale)
     {
-        _casters.Clear();
-        if (scene == null) return 0;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        int before = _casterCount;
+        bool moved = false;
+        _casterCount = 0;
+        if (scene != null)
         {
-            var r = renderers[i];
-            if (r.castShadows && Visible(r, filter, lodEye, lodScale, out var mesh, out _, out _)) _casters.Add((r, mesh));
+            var renderers = scene.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.castShadows || !Visible(r, filter, lodEye, lodScale, out var mesh, out _, out _)) continue;
+                if (_casterCount == _casters.Count) _casters.Add(new CasterPose());
+                var pose = _casters[_casterCount++];
+                var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+                var rows = SkinRows(r);
+                // Compared with what stood in this slot last frame, before it is overwritten.
+                if (!moved && (pose.Renderer != r || pose.Mesh.VaoId != mesh.VaoId || pose.Model != model || pose.RowCount != rows
+                    || !_rows.AsSpan(0, rows).SequenceEqual(pose.Rows.AsSpan(0, rows))))
+                    moved = true;
+                pose.Renderer = r;
+                pose.Mesh = mesh;
+                pose.Model = model;
+                pose.RowCount = rows;
+                _rows.AsSpan(0, rows).CopyTo(pose.Rows);
+            }
         }
-        return _casters.Count;
+        for (int i = _casterCount; i < before; i++) _casters[i].Renderer = null;
+        CastersMoved = moved || _casterCount != before;
+        return _casterCount;
     }
 
-    /// <summary>The casters last gathered, depth only.</summary>
+    /// <summary>The casters last gathered, depth only, as they stood when gathered.</summary>
     public void DrawDepth()
     {
-        foreach (var (r, mesh) in _casters)
+        for (int i = 0; i < _casterCount; i++)
         {
-            LoadSkin(r, _depth, _depthBoneRows);
-            Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            var pose = _casters[i];
+            fixed (Vector4* p = pose.Rows) Raylib.SetShaderValueV(_depth, _depthBoneRows, p, ShaderUniformDataType.Vec4, pose.RowCount);
+            Raylib.DrawMesh(pose.Mesh, _depthMaterial, pose.Model);
         }
-        _casters.Clear();
     }
 
     /// <param name="lodEye">Where the detail level is judged from: the camera, also for its shadows, so a figure casts the shape it shows.</param>
@@ -121,6 +159,13 @@ internal sealed unsafe class FigureDrawer : IDisposable
 
     private void LoadSkin(FigureRenderer r, Shader shader, int location)
     {
+        var rows = SkinRows(r);
+        fixed (Vector4* p = _rows) Raylib.SetShaderValueV(shader, location, p, ShaderUniformDataType.Vec4, rows);
+    }
+
+    /// <summary>Works out the figure's bones as they stand into <see cref="_rows"/>; returns how many rows.</summary>
+    private int SkinRows(FigureRenderer r)
+    {
         var bones = Math.Min(r.figure!.BoneCount, FigureShaderSource.MaxBones);
         r.ComputeSkin(_skin.AsSpan(0, bones));
         for (int b = 0; b < bones; b++)
@@ -131,7 +176,7 @@ internal sealed unsafe class FigureDrawer : IDisposable
             _rows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             _rows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        fixed (Vector4* p = _rows) Raylib.SetShaderValueV(shader, location, p, ShaderUniformDataType.Vec4, bones * 3);
+        return bones * 3;
     }
 
     private Mesh? MeshFor(Figure figure, int level)

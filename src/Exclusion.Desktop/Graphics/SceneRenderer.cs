@@ -227,9 +227,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Most moving renderers stand still most of the time (doors, pickups, a creature at
             // rest): while none of those in reach moved, the map drawn last frame still holds.
-            // Figures bend with their clips, so a map with figures in it is drawn again.
+            // Figures bend with their clips, so the map is drawn again whenever one of them moved.
             var casters = _instances.Fingerprint();
-            if (redraw || figureCasters > 0 || casters != _dynamicCasters || !_shadow.KeepDynamic())
+            if (redraw || _figures.CastersMoved || casters != _dynamicCasters || !_shadow.KeepDynamic())
             {
                 _shadow.BeginDynamic();
                 _instances.DrawDepth(_shadow.InstancedDepth);

@@ -52,6 +52,14 @@ public static class CommandLineParser
         Value("--preset", "NAME", "the graphics preset for the benchmarks: low, medium, high, ultra or ultrapc (shadows on); default: the stored one",
             (o, v) => LaunchOptions.PresetNamed(v) is { } s ? (o with { Preset = s }, null) : (null, $"--preset needs low, medium, high, ultra or ultrapc, not '{v}'")),
         Flag("--bench-effects", "measure the frame time each screen effect adds and quit", o => o with { BenchEffects = true }),
+        Value("--bodies", "KIND", "what the render benchmarks draw people and creatures with: figures (default) or primitives (their old bodies)",
+            (o, v) => v.ToLowerInvariant() switch
+            {
+                "figures" => (o with { PrimitiveBodies = false }, null),
+                "primitives" => (o with { PrimitiveBodies = true }, null),
+                _ => (null, $"--bodies needs figures or primitives, not '{v}'"),
+            }),
+        Flag("--compare-bodies", "with --bench-levels or --bench-render --scene: measure each scene with figures and with primitive bodies in alternate rounds, and print both and the difference", o => o with { CompareBodies = true }),
         Flag("--help", "show this list", o => o with { Help = true }),
     ];
 
@@ -98,6 +106,11 @@ public static class CommandLineParser
         if ((options.BenchRender || options.BenchEffects || options.BenchLevels) && (options.Headless || options.PlayFile != null))
             return Fail("the render benchmarks need a window; drop --headless and --play");
         if (options.BenchScenes != null && !options.BenchLevels) return Fail("--levels needs --bench-levels");
+        if ((options.PrimitiveBodies || options.CompareBodies) && !options.BenchLevels
+            && (!options.BenchRender || options.Scene == LaunchOptions.DefaultFirstScene))
+            return Fail("--bodies and --compare-bodies measure a game scene's people and creatures: add --bench-levels, or --bench-render with --scene");
+        if (options.PrimitiveBodies && options.CompareBodies)
+            return Fail("--compare-bodies measures both kinds of bodies; drop --bodies");
         return new ParsedCommandLine(options, null);
     }
 
