@@ -62,11 +62,17 @@ public class FigureContentTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The triangle counts of a mesh's connected pieces, the largest first.</summary>
+    /// <summary>
+    /// The triangle counts of a mesh's connected pieces, the largest first. Vertices at the same
+    /// point are one (the mesher copies a vertex where the pattern's projection changes).
+    /// </summary>
     private static List<int> PieceSizes(FigureMesh mesh)
     {
         var parent = Enumerable.Range(0, mesh.VertexCount).ToArray();
         int Find(int v) { while (parent[v] != v) v = parent[v] = parent[parent[v]]; return v; }
+        var first = new Dictionary<Vector3, int>();
+        for (int v = 0; v < mesh.VertexCount; v++)
+            if (!first.TryAdd(mesh.Positions[v], v)) parent[Find(v)] = Find(first[mesh.Positions[v]]);
         var ix = mesh.Indices;
         for (int t = 0; t < ix.Length; t += 3) { parent[Find(ix[t + 1])] = Find(ix[t]); parent[Find(ix[t + 2])] = Find(ix[t]); }
         var count = new Dictionary<int, int>();
