@@ -226,6 +226,42 @@ public class FigureKitTests
         finally { runtime.Shutdown(); }
     }
 
+    /// <summary>
+    /// The head and shoulders are the root's children, not the body's: walking and running, they
+    /// must go where the body's bob and lean take the neck and the shoulders, or the neck
+    /// stretches and the head hangs back behind a leaning runner. Measured in the body's frame,
+    /// each stays within a centimetre or two of where it stands at rest.
+    /// </summary>
+    [Theory]
+    [InlineData("FigureWalk")]
+    [InlineData("FigureRun")]
+    public void Walking_and_running_the_head_and_shoulders_ride_on_the_body(string clip)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Cast"));
+            var assets = runtime.SceneManager!.Assets;
+            var template = ObjectCloner.Clone(assets.Load<SceneObject>("prefab", "Soldier"));
+            template.GetComponent<ClipPlayer>()!.clip = assets.Load<AnimationClip>("clip", clip);
+            var soldier = runtime.World.Spawn(template).Transform;
+            var body = soldier.Find("Body")!;
+            var parts = new[] { "Head", "ArmL", "ArmR" }.Select(n => soldier.Find(n)!).ToArray();
+            Vector3 InBody(Transform part) => Vector3.Transform(part.LocalPosition - body.LocalPosition, Quaternion.Inverse(body.LocalRotation));
+            var rest = parts.Select(p => p.LocalPosition - body.LocalPosition).ToArray();
+            float worst = 0, lean = 0;
+            for (int frame = 0; frame < 90; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                lean = MathF.Max(lean, Vector3.Transform(Vector3.UnitY, body.LocalRotation).Z);
+                for (int i = 0; i < parts.Length; i++) worst = MathF.Max(worst, Vector3.Distance(InBody(parts[i]), rest[i]));
+            }
+            Assert.True(worst < 0.015f, $"in {clip} a part strays {worst * 100:0.0} cm from where the body carries it");
+            if (clip == "FigureRun") Assert.True(lean > 0.15f, "running, the body leans forward");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
     /// <summary>The angle in degrees between two skin matrices' turns: how far a joint has bent from its rest angle to its parent.</summary>
     private static float Bend(Matrix4x4 bone, Matrix4x4 parent)
     {
