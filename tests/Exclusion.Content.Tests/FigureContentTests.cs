@@ -40,4 +40,43 @@ public class FigureContentTests(ITestOutputHelper output)
         Assert.True(figure.BoneCount <= 64, $"{name} has {figure.BoneCount} bones");
         foreach (var w in near.Weights) Assert.InRange(w.X + w.Y + w.Z + w.W, 0.999f, 1.001f);
     }
+
+    /// <summary>
+    /// A limb thinner than the grid meshes as a chain of loose flakes, most at the coarse levels
+    /// seen across a room. These creatures have no face box or loose gear, so at every level
+    /// their skin is a single piece.
+    /// </summary>
+    [Theory]
+    [InlineData("Spider")]
+    [InlineData("StrayDog")]
+    [InlineData("Wolf")]
+    [InlineData("Runner")]
+    [InlineData("Wanderer")]
+    public void A_thin_legged_creature_meshes_as_one_piece_at_every_level(string name)
+    {
+        var figure = Load(name);
+        for (int level = 0; level < Figure.DetailLevels; level++)
+        {
+            var pieces = PieceSizes(figure.Mesh(level));
+            Assert.True(pieces.Count == 1, $"{name} at level {level} falls into {pieces.Count} pieces of {string.Join(", ", pieces)} triangles");
+        }
+    }
+
+    /// <summary>
+    /// The triangle counts of a mesh's connected pieces, the largest first. Vertices at the same
+    /// point are one (the mesher copies a vertex where the pattern's projection changes).
+    /// </summary>
+    private static List<int> PieceSizes(FigureMesh mesh)
+    {
+        var parent = Enumerable.Range(0, mesh.VertexCount).ToArray();
+        int Find(int v) { while (parent[v] != v) v = parent[v] = parent[parent[v]]; return v; }
+        var first = new Dictionary<Vector3, int>();
+        for (int v = 0; v < mesh.VertexCount; v++)
+            if (!first.TryAdd(mesh.Positions[v], v)) parent[Find(v)] = Find(first[mesh.Positions[v]]);
+        var ix = mesh.Indices;
+        for (int t = 0; t < ix.Length; t += 3) { parent[Find(ix[t + 1])] = Find(ix[t]); parent[Find(ix[t + 2])] = Find(ix[t]); }
+        var count = new Dictionary<int, int>();
+        for (int t = 0; t < ix.Length; t += 3) { var r = Find(ix[t]); count[r] = count.GetValueOrDefault(r) + 1; }
+        return count.Values.OrderDescending().ToList();
+    }
 }

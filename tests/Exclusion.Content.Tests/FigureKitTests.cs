@@ -108,6 +108,7 @@ public class FigureKitTests
     [InlineData("BestiaryBeast", "ApeBeast")]
     [InlineData("Soldier", "Lis")]
     [InlineData("Villager", "Sosed")]
+    [InlineData("IntroWolf", "Wolf")]
     public void A_figures_bones_stand_where_its_prefabs_parts_stand(string prefab, string figureName)
     {
         var runtime = ShippedContent.NewRuntime(new Log());
@@ -225,6 +226,42 @@ public class FigureKitTests
         finally { runtime.Shutdown(); }
     }
 
+    /// <summary>
+    /// The head and shoulders are the root's children, not the body's: walking and running, they
+    /// must go where the body's bob and lean take the neck and the shoulders, or the neck
+    /// stretches and the head hangs back behind a leaning runner. Measured in the body's frame,
+    /// each stays within a centimetre or two of where it stands at rest.
+    /// </summary>
+    [Theory]
+    [InlineData("FigureWalk")]
+    [InlineData("FigureRun")]
+    public void Walking_and_running_the_head_and_shoulders_ride_on_the_body(string clip)
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Cast"));
+            var assets = runtime.SceneManager!.Assets;
+            var template = ObjectCloner.Clone(assets.Load<SceneObject>("prefab", "Soldier"));
+            template.GetComponent<ClipPlayer>()!.clip = assets.Load<AnimationClip>("clip", clip);
+            var soldier = runtime.World.Spawn(template).Transform;
+            var body = soldier.Find("Body")!;
+            var parts = new[] { "Head", "ArmL", "ArmR" }.Select(n => soldier.Find(n)!).ToArray();
+            Vector3 InBody(Transform part) => Vector3.Transform(part.LocalPosition - body.LocalPosition, Quaternion.Inverse(body.LocalRotation));
+            var rest = parts.Select(p => p.LocalPosition - body.LocalPosition).ToArray();
+            float worst = 0, lean = 0;
+            for (int frame = 0; frame < 90; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                lean = MathF.Max(lean, Vector3.Transform(Vector3.UnitY, body.LocalRotation).Z);
+                for (int i = 0; i < parts.Length; i++) worst = MathF.Max(worst, Vector3.Distance(InBody(parts[i]), rest[i]));
+            }
+            Assert.True(worst < 0.015f, $"in {clip} a part strays {worst * 100:0.0} cm from where the body carries it");
+            if (clip == "FigureRun") Assert.True(lean > 0.15f, "running, the body leans forward");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
     /// <summary>The angle in degrees between two skin matrices' turns: how far a joint has bent from its rest angle to its parent.</summary>
     private static float Bend(Matrix4x4 bone, Matrix4x4 parent)
     {
@@ -260,6 +297,51 @@ public class FigureKitTests
             }
             Assert.True(travelled > 1f, $"the dog should patrol (it went {travelled} m)");
             Assert.True(highest - lowest > 0.3f, $"walking, its front leg should swing back and forth ({lowest}..{highest})");
+        }
+        finally { runtime.Shutdown(); }
+    }
+
+    /// <summary>
+    /// The night before the checkpoint: the wolves keeping pace with the march walk on the spot
+    /// as the marchers do, out of step with each other, and those round the fire stand still.
+    /// Every wolf's figure finds all its bones.
+    /// </summary>
+    [Fact]
+    public void The_wolves_of_the_night_march_walk_and_those_by_the_fire_stand()
+    {
+        var runtime = ShippedContent.NewRuntime(new Log());
+        try
+        {
+            Assert.True(runtime.Start("Intro01"));
+            var march = Enumerable.Range(1, 4).Select(i => runtime.World.Find($"/Scenes/SCENA1/Volki/Wolf{i}", includeInactive: true)!).ToList();
+            var fire = Enumerable.Range(1, 5).Select(i => runtime.World.Find($"/Scenes/SCENA2/Wolf{i}", includeInactive: true)!).ToList();
+            // The march shows its wolves eleven seconds in; the fire's picture comes up at twenty-five.
+            var swings = new List<(float Low, float High)>();
+            var firstSwing = new List<float>();
+            for (int frame = 0; frame < 60 * 34; frame++)
+            {
+                runtime.Frame(HeadlessHost.FrameSeconds);
+                var t = frame / 60f;
+                var group = t < 23 ? march : fire;
+                if (t is < 12 or (> 23 and < 27)) { swings.Clear(); firstSwing.Clear(); continue; }
+                for (int w = 0; w < group.Count; w++)
+                {
+                    var leg = group[w].Transform.Find("LegFL")!;
+                    var swing = Vector3.Transform(-Vector3.UnitY, leg.LocalRotation).Z;
+                    if (swings.Count <= w) { swings.Add((swing, swing)); firstSwing.Add(swing); }
+                    swings[w] = (MathF.Min(swings[w].Low, swing), MathF.Max(swings[w].High, swing));
+                }
+                if (frame == (int)(22.5f * 60))
+                {
+                    Assert.All(swings, s => Assert.True(s.High - s.Low > 0.3f, $"a pacing wolf's front leg should swing ({s.Low}..{s.High})"));
+                    // Each at its own speed, so after ten seconds no two stand in the same phase.
+                    var now = march.Select(m => Vector3.Transform(-Vector3.UnitY, m.Transform.Find("LegFL")!.LocalRotation).Z).ToList();
+                    Assert.True(now.Distinct().Count() > 1, "the pack should not step in time");
+                }
+            }
+            Assert.All(swings, s => Assert.True(s.High - s.Low < 0.1f, $"a wolf by the fire should stand ({s.Low}..{s.High})"));
+            foreach (var wolf in march.Concat(fire))
+                Assert.All(wolf.GetComponent<FigureRenderer>()!.Bones, b => Assert.NotNull(b));
         }
         finally { runtime.Shutdown(); }
     }

@@ -83,16 +83,25 @@ public sealed class Figure
         }
     }
 
+    /// <summary>
+    /// The thinnest radius a shape keeps at each level, in that level's cells. A limb thinner
+    /// than about two thirds of a cell falls between the grid's samples and meshes as a chain of
+    /// flakes (a spider's leg seen across the room), so the coarse levels thicken it to that; the
+    /// near level keeps a little under half a cell, so fingers and straps stay fine close up.
+    /// </summary>
+    private static readonly float[] ThinnestInCells = { 0.45f, 0.7f, 0.62f };
+
     private FigureMesh Build(int level)
     {
         var cell = Recipe.Cell * CellScale[level];
+        var thinnest = cell * ThinnestInCells[level];
         var parts = new List<FigureMesh>();
-        var field = new FigureField(Recipe, inflate: cell * 0.45f);
+        var field = new FigureField(Recipe, inflate: thinnest);
         if (!field.IsEmpty && Recipe.Detail is { } detail)
         {
             // The detailed box (a face) on its own finer grid, the rest around it on the coarse one.
             var fine = detail.Cell * CellScale[level];
-            var fineField = new FigureField(Recipe, inflate: fine * 0.45f);
+            var fineField = new FigureField(Recipe, inflate: fine * ThinnestInCells[level]);
             var outer = SurfaceNets.Mesh(field, cell, field.BoundsMin, field.BoundsMax, (detail.Min, detail.Max));
             var inner = SurfaceNets.Mesh(fineField, fine, detail.Min, detail.Max, null);
             SinkWhereOverlapping(outer, detail, cell, coarse: true);
@@ -102,7 +111,7 @@ public sealed class Figure
         }
         else if (!field.IsEmpty) parts.Add(SurfaceNets.Mesh(field, cell));
         // What is set apart (a rifle in the hand) is a closed piece of its own beside the body.
-        var apart = new FigureField(Recipe, inflate: cell * 0.45f, apart: true);
+        var apart = new FigureField(Recipe, inflate: thinnest, apart: true);
         if (!apart.IsEmpty) parts.Add(SurfaceNets.Mesh(apart, cell));
         return SurfaceNets.Merge(parts);
     }

@@ -15,7 +15,7 @@ namespace Exclusion.Rendering.Figures;
 public sealed class FigureMeshCache(string directory)
 {
     /// <summary>Bump when the mesher's output changes for the same recipe.</summary>
-    private const int MesherVersion = 3;
+    private const int MesherVersion = 5;
     private const uint Magic = 0x46494731; // "FIG1"
 
     public string Directory { get; } = directory;

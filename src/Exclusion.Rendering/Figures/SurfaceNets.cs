@@ -149,10 +149,11 @@ public static class SurfaceNets
                 }
         // The surface's edges at x = 0, y = 0 or z = 0 lie in the margin, where nothing is.
 
+        // Each vertex's material and skin, worked out once however many copies it gets below.
         int count = positions.Count;
-        var uvs = new Vector2[count];
         var colors = new Vector4[count];
         var patterns = new float[count];
+        var scales = new float[count];
         var bones = new FigureMesh.Int4[count];
         var weights = new Vector4[count];
         var materials = field.Materials;
@@ -160,25 +161,99 @@ public static class SurfaceNets
         {
             Span<int> b = stackalloc int[4];
             Span<float> w = stackalloc float[4];
-            var p = positions[i];
-            var m = materials[field.Surface(p, b, w)];
+            var m = materials[field.Surface(positions[i], b, w)];
             bones[i] = new FigureMesh.Int4(b[0], b[1], b[2], b[3]);
             weights[i] = new Vector4(w[0], w[1], w[2], w[3]);
             colors[i] = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Glow);
             patterns[i] = (int)m.Pattern;
-            var n = Vector3.Abs(normals[i]);
-            // A box projection: the plane the surface faces most, at the material's tiles per metre.
-            var uv = n.X >= n.Y && n.X >= n.Z ? new Vector2(p.Z, -p.Y) : n.Y >= n.Z ? new Vector2(p.X, p.Z) : new Vector2(p.X, -p.Y);
-            uvs[i] = uv * m.Scale;
+            scales[i] = m.Scale;
         });
+
+        var (source, planes) = SplitByPlane(indices, normals);
+        int total = source.Count;
+        var outPositions = new Vector3[total];
+        var outNormals = new Vector3[total];
+        var uvs = new Vector2[total];
+        var outColors = new Vector4[total];
+        var outPatterns = new float[total];
+        var outBones = new FigureMesh.Int4[total];
+        var outWeights = new Vector4[total];
+        for (int i = 0; i < total; i++)
+        {
+            int v = source[i];
+            var p = positions[v];
+            outPositions[i] = p;
+            outNormals[i] = normals[v];
+            outColors[i] = colors[v];
+            outPatterns[i] = patterns[v];
+            outBones[i] = bones[v];
+            outWeights[i] = weights[v];
+            uvs[i] = Project(p, planes[i]) * scales[v];
+        }
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
         foreach (var p in positions) { low = Vector3.Min(low, p); high = Vector3.Max(high, p); }
         return new FigureMesh
         {
-            Positions = positions.ToArray(), Normals = normals, Uvs = uvs, Colors = colors, Patterns = patterns,
-            Bones = bones, Weights = weights, Indices = indices.ToArray(),
+            Positions = outPositions, Normals = outNormals, Uvs = uvs, Colors = outColors, Patterns = outPatterns,
+            Bones = outBones, Weights = outWeights, Indices = indices.ToArray(),
             BoundsMin = count > 0 ? low : Vector3.Zero, BoundsMax = count > 0 ? high : Vector3.Zero,
         };
     }
+
+    /// <summary>
+    /// The patterns are laid on by a box projection: each triangle takes the plane its surface
+    /// faces most (by its corners' normals together) and the pattern falls on it flat. Choosing
+    /// per vertex instead would leave the triangles where two planes meet (along the tops of the
+    /// shoulders, round a collar) stretching the whole pattern between two unrelated layouts, a
+    /// band of squeezed dark stitches. So a vertex whose triangles face different planes is
+    /// copied, one copy per plane: the pattern meets itself along a clean edge, and the shape,
+    /// its normals and its skin are unchanged.
+    /// </summary>
+    /// <returns>For every output vertex, the vertex it copies and the plane it is projected on;
+    /// <paramref name="indices"/> are rewritten to name the copies.</returns>
+    private static (List<int> Source, List<int> Planes) SplitByPlane(List<int> indices, Vector3[] normals)
+    {
+        int count = normals.Length;
+        var source = new List<int>(count + count / 4);
+        var planes = new List<int>(count + count / 4);
+        for (int v = 0; v < count; v++) { source.Add(v); planes.Add(-1); }
+        var copies = new Dictionary<(int Vertex, int Plane), int>();
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            int plane = PlaneFacing(normals[indices[t]] + normals[indices[t + 1]] + normals[indices[t + 2]]);
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[t + k];
+                if (planes[v] < 0) { planes[v] = plane; continue; }
+                if (planes[v] == plane) continue;
+                if (!copies.TryGetValue((v, plane), out var copy))
+                {
+                    copy = source.Count;
+                    source.Add(v);
+                    planes.Add(plane);
+                    copies[(v, plane)] = copy;
+                }
+                indices[t + k] = copy;
+            }
+        }
+        // A vertex no triangle uses still gets coordinates, from its own normal.
+        for (int v = 0; v < count; v++) if (planes[v] < 0) planes[v] = PlaneFacing(normals[v]);
+        return (source, planes);
+    }
+
+    /// <summary>0, 1 or 2: the axis (X, Y, Z) the direction leans along most.</summary>
+    private static int PlaneFacing(Vector3 direction)
+    {
+        var n = Vector3.Abs(direction);
+        return n.X >= n.Y && n.X >= n.Z ? 0 : n.Y >= n.Z ? 1 : 2;
+    }
+
+    /// <summary>A point laid flat on the plane across an axis, in metres, v running down the figure on the upright planes.</summary>
+    private static Vector2 Project(Vector3 p, int plane) => plane switch
+    {
+        0 => new Vector2(p.Z, -p.Y),
+        1 => new Vector2(p.X, p.Z),
+        _ => new Vector2(p.X, -p.Y),
+    };
 }
