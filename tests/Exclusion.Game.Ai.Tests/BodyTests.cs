@@ -99,8 +99,8 @@ public sealed class HealthTests
         Assert.False(loose.IsDead);
     }
 
-    [Fact]
-    public void A_hit_throws_the_body_back_along_the_bullet_and_it_settles_where_it_was()
+    /// <summary>A creature of 100 health whose body part flinches 0.1 m at a hit, a collider to shoot and a shooter.</summary>
+    private static (AiFixture F, CreatureHealth Health, SceneObject Body, BoxCollider Collider, SceneObject Shooter) FlinchingCreature()
     {
         var flinch = new HitFlinch { distance = 0.1f, recovery = 0.3f };
         var (f, health, _) = Creature(100, flinch);
@@ -112,6 +112,13 @@ public sealed class HealthTests
         health.SceneObject.AttachComponent(collider);
         var shooter = f.World.Create("Player");
         f.Frames(1);
+        return (f, health, body, collider, shooter);
+    }
+
+    [Fact]
+    public void A_hit_throws_the_body_back_along_the_bullet_and_it_settles_where_it_was()
+    {
+        var (f, health, body, collider, shooter) = FlinchingCreature();
 
         // Shot from in front (the creature faces +Z): the bullet travels -Z, so the body jerks to -Z.
         WeaponHits.Deliver(new WeaponHit(10, Vector3.Zero, Vector3.UnitZ, -Vector3.UnitZ, shooter.Transform, null, collider));
@@ -127,16 +134,7 @@ public sealed class HealthTests
     [Fact]
     public void A_flinch_under_way_when_the_creature_dies_leaves_its_parts_to_the_fall()
     {
-        var flinch = new HitFlinch { distance = 0.1f, recovery = 0.3f };
-        var (f, health, _) = Creature(100, flinch);
-        var body = new SceneObject("Body");
-        body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        f.World.Add(body, health.Transform);
-        flinch.parts.Add(body);
-        var collider = new BoxCollider();
-        health.SceneObject.AttachComponent(collider);
-        var shooter = f.World.Create("Player");
-        f.Frames(1);
+        var (f, health, body, collider, shooter) = FlinchingCreature();
 
         WeaponHits.Deliver(new WeaponHit(10, Vector3.Zero, Vector3.UnitZ, -Vector3.UnitZ, shooter.Transform, null, collider));
         f.Frames(3);

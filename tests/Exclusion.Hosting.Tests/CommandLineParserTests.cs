@@ -112,16 +112,23 @@ public class BenchmarkOptionTests
     [InlineData(new[] { "--levels", "Level1" }, false, false, "--levels needs --bench-levels")]
     public void Benchmark_options_need_a_window(string[] args, bool render, bool effects, string? error)
     {
+        if (ParseExpecting(args, error) is not { } o) return;
+        Assert.Equal(render, o.BenchRender);
+        Assert.Equal(effects, o.BenchEffects);
+    }
+
+    /// <summary>The options <paramref name="args"/> give; null once they are checked to be refused with <paramref name="error"/>.</summary>
+    private static LaunchOptions? ParseExpecting(string[] args, string? error)
+    {
         var parsed = CommandLineParser.Parse(args);
         if (error != null)
         {
             Assert.False(parsed.Ok);
             Assert.Contains(error, parsed.Error);
-            return;
+            return null;
         }
         Assert.True(parsed.Ok, parsed.Error);
-        Assert.Equal(render, parsed.Options!.BenchRender);
-        Assert.Equal(effects, parsed.Options.BenchEffects);
+        return parsed.Options!;
     }
 
     [Theory]
@@ -136,16 +143,9 @@ public class BenchmarkOptionTests
     [InlineData(new[] { "--bench-levels", "--compare-bodies", "--bodies", "primitives" }, false, false, "drop --bodies")]
     public void Bodies_are_chosen_for_a_benchmark_of_game_scenes(string[] args, bool primitives, bool compare, string? error)
     {
-        var parsed = CommandLineParser.Parse(args);
-        if (error != null)
-        {
-            Assert.False(parsed.Ok);
-            Assert.Contains(error, parsed.Error);
-            return;
-        }
-        Assert.True(parsed.Ok, parsed.Error);
-        Assert.Equal(primitives, parsed.Options!.PrimitiveBodies);
-        Assert.Equal(compare, parsed.Options.CompareBodies);
+        if (ParseExpecting(args, error) is not { } o) return;
+        Assert.Equal(primitives, o.PrimitiveBodies);
+        Assert.Equal(compare, o.CompareBodies);
     }
 
     [Theory]

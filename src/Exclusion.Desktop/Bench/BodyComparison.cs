@@ -34,13 +34,8 @@ internal static class BodyComparison
     public static int Run(GameRuntime runtime, LaunchOptions options, IReadOnlyList<string> scenes, TextWriter output)
     {
         var world = runtime.World;
-        using var host = new DesktopHost(world, new HostOptions { Size = options.Size, ContentDir = options.ContentDir, Audio = false });
-        if (!host.Open(out var code))
-        {
-            output.WriteLine(world.Log.Lines.Count > 0 ? world.Log.Lines[^1] : "The window could not be opened.");
-            return code;
-        }
-        Raylib.SetTargetFPS(0);
+        using var host = LevelBenchmark.OpenWindow(world, options, output, out var code);
+        if (host == null) return code;
         int perKind = (int)Math.Round((options.Seconds > 0 ? options.Seconds : DefaultSecondsPerKind) * 60);
         int block = Math.Max(1, perKind / Rounds);
         var stored = LevelBenchmark.StorePreset(runtime.Prefs, options.Preset);

@@ -44,16 +44,28 @@ internal static class LevelBenchmark
         options.CompareBodies ? BodyComparison.Run(runtime, options, [options.Scene], output) :
         Run(runtime, options, [options.Scene], options.Seconds > 0 ? options.Seconds : TimedFrames / 60.0 + 1, output, table: false);
 
+    /// <summary>
+    /// The benchmarks' window: the asked size, no sound, no frame cap. Null (the reason printed, the
+    /// exit code in <paramref name="code"/>) when it cannot be opened.
+    /// </summary>
+    internal static DesktopHost? OpenWindow(World world, LaunchOptions options, TextWriter output, out int code)
+    {
+        var host = new DesktopHost(world, new HostOptions { Size = options.Size, ContentDir = options.ContentDir, Audio = false });
+        if (!host.Open(out code))
+        {
+            output.WriteLine(world.Log.Lines.Count > 0 ? world.Log.Lines[^1] : "The window could not be opened.");
+            host.Dispose();
+            return null;
+        }
+        Raylib.SetTargetFPS(0);
+        return host;
+    }
+
     private static int Run(GameRuntime runtime, LaunchOptions options, IReadOnlyList<string> scenes, double seconds, TextWriter output, bool table)
     {
         var world = runtime.World;
-        using var host = new DesktopHost(world, new HostOptions { Size = options.Size, ContentDir = options.ContentDir, Audio = false });
-        if (!host.Open(out var code))
-        {
-            output.WriteLine(world.Log.Lines.Count > 0 ? world.Log.Lines[^1] : "The window could not be opened.");
-            return code;
-        }
-        Raylib.SetTargetFPS(0);
+        using var host = OpenWindow(world, options, output, out var code);
+        if (host == null) return code;
         var stored = StorePreset(runtime.Prefs, options.Preset);
         try
         {
